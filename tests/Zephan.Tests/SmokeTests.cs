@@ -1,0 +1,1 @@
+namespace Zephan.Tests; public class SmokeTests { [Fact] public void Runs() => Assert.True(true); }
