@@ -1,0 +1,10 @@
+namespace Platform;
+
+/// <summary>Kind of a logged message.</summary>
+public enum ELogType
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}

@@ -1,1 +1,0 @@
-namespace Platform; internal static class Placeholder {}
