@@ -74,8 +74,8 @@ public class ContentTests : EngineTestBase
         var linked = clone.GetComponent<Linked>()!;
         Assert.True(linked._self == clone);
         Assert.True(linked._lid!.SceneObject.Transform.Parent == clone.Transform);
-        Assert.True(linked._awoken);
-        Assert.False(template.GetComponent<Linked>()!._awoken);
+        Assert.True(linked._hookRan);
+        Assert.False(template.GetComponent<Linked>()!._hookRan);
     }
 
     [Fact]
@@ -111,11 +111,11 @@ public class ContentTests : EngineTestBase
         [SerializeField] public SceneObject? _self;
         [SerializeField] public Transform? _lid;
         [SerializeField] public TestAsset? _settings;
-        public bool _awoken;
+        public bool _hookRan;
 
         protected internal override void Awake()
         {
-            _awoken = true;
+            _hookRan = true;
             s_foundInAwake.Add(EngineObject.FindObjectsOfType<Linked>().Length);
         }
     }
