@@ -2,50 +2,50 @@ using System.Numerics;
 
 namespace Platform;
 
-/// <summary>An axis-aligned box given by centre and extents.</summary>
+/// <summary>An axis-aligned box given by centre and Extents.</summary>
 public struct Bounds : IEquatable<Bounds>
 {
-    public Vector3 center;
-    public Vector3 extents;
+    public Vector3 Center;
+    public Vector3 Extents;
 
     public Bounds(Vector3 center, Vector3 size)
     {
-        this.center = center;
-        extents = size * 0.5f;
+        Center = center;
+        Extents = size * 0.5f;
     }
 
-    public Vector3 size
+    public Vector3 Size
     {
-        readonly get => extents * 2f;
-        set => extents = value * 0.5f;
+        readonly get => Extents * 2f;
+        set => Extents = value * 0.5f;
     }
 
-    public readonly Vector3 min => center - extents;
-    public readonly Vector3 max => center + extents;
+    public readonly Vector3 Min => Center - Extents;
+    public readonly Vector3 Max => Center + Extents;
 
     public void SetMinMax(Vector3 min, Vector3 max)
     {
-        extents = (max - min) * 0.5f;
-        center = min + extents;
+        Extents = (max - min) * 0.5f;
+        Center = min + Extents;
     }
 
-    public void Encapsulate(Vector3 point) => SetMinMax(Vector3.Min(min, point), Vector3.Max(max, point));
+    public void Encapsulate(Vector3 point) => SetMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
 
     public void Encapsulate(Bounds other)
     {
-        Encapsulate(other.min);
-        Encapsulate(other.max);
+        Encapsulate(other.Min);
+        Encapsulate(other.Max);
     }
 
-    public void Expand(float amount) => extents += new Vector3(amount * 0.5f);
+    public void Expand(float amount) => Extents += new Vector3(amount * 0.5f);
 
     public readonly bool Contains(Vector3 p) =>
-        p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
+        p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
 
     public readonly bool Intersects(Bounds o) =>
-        min.X <= o.max.X && max.X >= o.min.X && min.Y <= o.max.Y && max.Y >= o.min.Y && min.Z <= o.max.Z && max.Z >= o.min.Z;
+        Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
 
-    public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, min, max);
+    public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, Min, Max);
 
     public readonly float SqrDistance(Vector3 p) => Vector3.DistanceSquared(p, ClosestPoint(p));
 
@@ -55,12 +55,12 @@ public struct Bounds : IEquatable<Bounds>
         distance = 0f;
         float tMin = 0f;
         float tMax = float.PositiveInfinity;
-        Vector3 lo = min;
-        Vector3 hi = max;
+        Vector3 lo = Min;
+        Vector3 hi = Max;
         for (int i = 0; i < 3; i++)
         {
-            float o = ray.origin[i];
-            float d = ray.direction[i];
+            float o = ray.Origin[i];
+            float d = ray.Direction[i];
             if (MathF.Abs(d) < 1e-12f)
             {
                 if (o < lo[i] || o > hi[i])
@@ -89,8 +89,8 @@ public struct Bounds : IEquatable<Bounds>
 
     public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
-    public readonly bool Equals(Bounds other) => center == other.center && extents == other.extents;
+    public readonly bool Equals(Bounds other) => Center == other.Center && Extents == other.Extents;
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
-    public override readonly int GetHashCode() => HashCode.Combine(center, extents);
-    public override readonly string ToString() => $"Center: {center}, Extents: {extents}";
+    public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);
+    public override readonly string ToString() => $"Center: {Center}, Extents: {Extents}";
 }

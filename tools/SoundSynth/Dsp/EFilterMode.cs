@@ -1,0 +1,8 @@
+namespace SoundSynth.Dsp;
+
+public enum EFilterMode
+{
+    LOW_PASS,
+    BAND_PASS,
+    HIGH_PASS,
+}

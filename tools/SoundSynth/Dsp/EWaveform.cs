@@ -1,0 +1,10 @@
+namespace SoundSynth.Dsp;
+
+public enum EWaveform
+{
+    SINE,
+    SQUARE,
+    SAW,
+    TRIANGLE,
+    NOISE,
+}
