@@ -68,9 +68,9 @@ public class EasingTests
         Assert.Equal(new Vector4(4f), Ease(EaseType.EaseIn, 2f, 1f, Vector4.Zero, Vector4.One));
         Assert.Equal(Vector3.One * -1f, Ease(EaseType.Linear, -1f, 1f, Vector3.Zero, Vector3.One));
 
-        Color c = Ease(EaseType.EaseOutBack, 0.6f, 1f, Color.black, Color.white);
-        Assert.Equal(Color.white, c);
-        Assert.Equal(Color.black, Ease(EaseType.Linear, -1f, 1f, Color.black, Color.white));
+        Color c = Ease(EaseType.EaseOutBack, 0.6f, 1f, Color.Black, Color.White);
+        Assert.Equal(Color.White, c);
+        Assert.Equal(Color.Black, Ease(EaseType.Linear, -1f, 1f, Color.Black, Color.White));
         Quaternion end = MathX.Euler(0f, 90f, 0f);
         Quaternion q = Ease(EaseType.EaseOutBack, 0.6f, 1f, Quaternion.Identity, end);
         Assert.True(MathF.Abs(Quaternion.Dot(q, end)) > 0.99999f);
@@ -130,7 +130,7 @@ public class EasingTests
         for (int i = 0; i < 100; i++)
         {
             Ease(EaseType.EaseInOutElastic, 0.3f, 1f, Vector3.Zero, Vector3.One);
-            Ease(EaseType.EaseOutBounce, 0.3f, 1f, Color.black, Color.white);
+            Ease(EaseType.EaseOutBounce, 0.3f, 1f, Color.Black, Color.White);
             Wave(EaseType.EaseInSine, 0.3f, 1f, 0f, 1f, 2, FadeType.InOut);
         }
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
