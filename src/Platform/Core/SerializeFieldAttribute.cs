@@ -1,7 +1,8 @@
 namespace Platform;
 
-/// <summary>Marks a private field to be stored by the engine's serialisers.</summary>
-[AttributeUsage(AttributeTargets.Field, AllowMultiple = false, Inherited = true)]
+/// <summary>Marks a non-public field as editor-set: content files may set it and cloning copies it.
+/// Public instance fields are editor-set without the mark.</summary>
+[AttributeUsage(AttributeTargets.Field)]
 public sealed class SerializeFieldAttribute : Attribute
 {
 }

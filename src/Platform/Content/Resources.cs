@@ -1,0 +1,216 @@
+using System.Text.Json;
+
+namespace Platform;
+
+/// <summary>Resources packed with the game, by name without extension, from content/resources:
+/// NAME.json holds a template { "template": { object } } or a data asset { "asset": "Type", "fields": { } };
+/// NAME.txt is a text resource; other kinds (sounds, pictures) come from loaders that modules register.</summary>
+public static class Resources
+{
+    public delegate EngineObject? DLoader(string filePath, string name);
+
+    private static readonly Dictionary<string, EngineObject?> s_cache = new(StringComparer.Ordinal);
+    private static readonly List<(string extension, Type type, DLoader loader)> s_loaders = new();
+    private static readonly Dictionary<string, EngineObject> s_registered = new(StringComparer.Ordinal);
+
+    /// <summary>Adds a loader for files with <paramref name="extension"/> (such as ".wav") giving <paramref name="type"/>.</summary>
+    public static void RegisterLoader(string extension, Type type, DLoader loader)
+    {
+        if (!s_loaders.Any(l => l.extension == extension && l.type == type))
+        {
+            s_loaders.Add((extension, type, loader));
+        }
+    }
+
+    /// <summary>Makes an in-memory object loadable by name (tests, generated content).</summary>
+    public static void Register(string name, EngineObject obj) => s_registered[name] = obj;
+
+    public static T? Load<T>(string name) where T : EngineObject => Load(name, typeof(T)) as T;
+
+    public static EngineObject? Load(string name, Type type)
+    {
+        if (s_registered.TryGetValue(name, out var registered) && type.IsInstanceOfType(registered) && registered)
+        {
+            return registered;
+        }
+        if (typeof(Component).IsAssignableFrom(type))
+        {
+            var template = LoadTemplate(name);
+            return template == null ? null : template.GetComponent(type);
+        }
+        string key = type.FullName + "|" + name;
+        if (s_cache.TryGetValue(key, out var cached) && (cached == null || cached.IsAlive))
+        {
+            return cached;
+        }
+        var loaded = LoadUncached(name, type);
+        s_cache[key] = loaded;
+        return loaded;
+    }
+
+    /// <summary>A template object (never in a scene; clone it to use it).</summary>
+    public static SceneObject? LoadTemplate(string name) => Load(name, typeof(SceneObject)) as SceneObject;
+
+    public static T[] LoadAll<T>(string folder) where T : EngineObject
+    {
+        string dir = SafePath(folder);
+        if (dir.Length == 0 || !Directory.Exists(dir))
+        {
+            return Array.Empty<T>();
+        }
+        var list = new List<T>();
+        foreach (var file in Directory.EnumerateFiles(dir).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            string rel = Path.GetRelativePath(ContentPaths.Resources, file);
+            string name = Path.ChangeExtension(rel, null).Replace('\\', '/');
+            if (Load<T>(name) is { } item)
+            {
+                list.Add(item);
+            }
+        }
+        return list.ToArray();
+    }
+
+    internal static void ClearCache()
+    {
+        s_cache.Clear();
+        s_registered.Clear();
+    }
+
+    /// <summary>A path inside the resources folder for a name, or "" when the name would leave it.</summary>
+    private static string SafePath(string name)
+    {
+        if (string.IsNullOrEmpty(name) || Path.IsPathRooted(name) || name.Split('/', '\\').Any(p => p == ".."))
+        {
+            return string.Empty;
+        }
+        return Path.Combine(ContentPaths.Resources, name);
+    }
+
+    private static EngineObject? LoadUncached(string name, Type type)
+    {
+        string basePath = SafePath(name);
+        if (basePath.Length == 0)
+        {
+            Log.Error("Invalid resource name: " + name);
+            return null;
+        }
+        if (type == typeof(TextResource))
+        {
+            foreach (var ext in new[] { ".txt", ".json", ".csv", ".xml", ".bytes" })
+            {
+                if (File.Exists(basePath + ext))
+                {
+                    return ReadText(basePath + ext, name);
+                }
+            }
+            return null;
+        }
+        foreach (var (ext, loaderType, loader) in s_loaders)
+        {
+            if (type.IsAssignableFrom(loaderType) && File.Exists(basePath + ext))
+            {
+                try
+                {
+                    var o = loader(basePath + ext, name);
+                    if (o != null)
+                    {
+                        o.Name = Path.GetFileName(name);
+                    }
+                    return o;
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"Resource {name}{ext} could not be loaded: {e.Message}");
+                    return null;
+                }
+            }
+        }
+        string json = basePath + ".json";
+        if (File.Exists(json) && (type == typeof(SceneObject) || typeof(DataAsset).IsAssignableFrom(type) || type == typeof(EngineObject)))
+        {
+            var o = ReadJsonResource(json, name);
+            return o != null && type.IsInstanceOfType(o) ? o : null;
+        }
+        return null;
+    }
+
+    private static TextResource? ReadText(string path, string name)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            return new TextResource(Path.GetFileName(name), System.Text.Encoding.UTF8.GetString(bytes), bytes);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Resource {path} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private static EngineObject? ReadJsonResource(string path, string name)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllBytes(path), ContentReader.JSON_OPTIONS);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Content error in {path}: {e.Message}");
+            return null;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            var ctx = new BuildContext(path, true);
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("template", out var template))
+            {
+                Engine.SuspendAwake();
+                try
+                {
+                    var o = ContentReader.BuildObject(template, null, ctx, "template");
+                    if (o == null)
+                    {
+                        return null;
+                    }
+                    o._isTemplateAsset = true;
+                    ctx.Roots.Add(o);
+                    ContentReader.ResolvePending(ctx);
+                    if (string.IsNullOrEmpty(o.Name) || o.Name == "New Object")
+                    {
+                        o.Name = Path.GetFileName(name);
+                    }
+                    return o;
+                }
+                finally
+                {
+                    Engine.ResumeAwake();
+                }
+            }
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("asset", out var assetType))
+            {
+                var type = TypeRegistry.Find(assetType.GetString() ?? string.Empty);
+                if (type == null || !typeof(DataAsset).IsAssignableFrom(type) || type.IsAbstract)
+                {
+                    ctx.Error("asset", $"unknown data asset type \"{assetType.GetString()}\"");
+                    return null;
+                }
+                var asset = TypeInfoCache.Create<DataAsset>(type);
+                asset.Name = Path.GetFileName(name);
+                if (root.TryGetProperty("fields", out var fields))
+                {
+                    ValueReader.SetFields(asset, fields, ctx, "fields");
+                }
+                else
+                {
+                    asset.OnCreated();
+                }
+                return asset;
+            }
+            ctx.Error("root", "expected \"template\" or \"asset\"");
+            return null;
+        }
+    }
+}

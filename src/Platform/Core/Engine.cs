@@ -1,0 +1,394 @@
+using System.Reflection;
+
+namespace Platform;
+
+/// <summary>The engine's world and frame loop. Static: one engine per process; tests boot a fresh one each time.</summary>
+public static partial class Engine
+{
+    private static readonly List<Scene> s_scenes = new();
+    private static Scene s_dontDestroyScene = new("DontDestroyOnLoad", -1, string.Empty);
+    private static Scene? s_activeScene;
+    private static Scene? s_buildTarget;
+
+    private static readonly List<Component> s_update = new();
+    private static readonly List<Component> s_lateUpdate = new();
+    private static readonly List<Component> s_fixedUpdate = new();
+    private static readonly List<Component> s_endOfFrame = new();
+    private static readonly List<Component> s_pendingStart = new();
+    private static readonly List<(EngineObject obj, float time)> s_pendingDestroy = new();
+    private static readonly List<IEngineSystem> s_systems = new();
+    private static int s_suspendAwake;
+    private static bool s_afterSceneHooksRun;
+    private static bool s_quitting;
+
+    public static EngineOptions Options { get; private set; } = new();
+
+    /// <summary>True between boot and quit.</summary>
+    public static bool IsPlaying { get; private set; }
+
+    public static bool IsQuitting => s_quitting;
+
+    /// <summary>Raised at the start of a reset, before any state is dropped; statics that cache engine objects clear here.</summary>
+    public static event Action? Resetting;
+
+    /// <summary>Raised after every frame (the host draws then).</summary>
+    public static event Action? FrameEnded;
+
+    internal static Scene ActiveSceneForNewObjects => s_buildTarget ?? s_activeScene ?? CreateInitialScene();
+
+    internal static IReadOnlyList<Scene> LoadedScenes => s_scenes;
+
+    internal static Scene DontDestroyScene => s_dontDestroyScene;
+
+    internal static Scene? ActiveScene
+    {
+        get => s_activeScene;
+        set => s_activeScene = value;
+    }
+
+    /// <summary>Drops every object and all state, then starts an engine with the given options.</summary>
+    public static void Boot(EngineOptions? options = null)
+    {
+        Reset();
+        Options = options ?? new EngineOptions();
+        Time.Reset(Options);
+        EngineRandom.InitState(Options.RandomSeed);
+        MainThreadContext.Install();
+        TypeRegistry.RegisterAssembly(typeof(Engine).Assembly);
+        foreach (var a in Options.ContentAssemblies)
+        {
+            TypeRegistry.RegisterAssembly(a);
+        }
+        IsPlaying = true;
+        CreateInitialScene();
+        if (Options.RunLoadTimeHooks)
+        {
+            RunLoadTimeHooks(ERuntimeInitializeTiming.BeforeSceneLoad);
+        }
+    }
+
+    /// <summary>Drops every object silently (no hooks) and clears all engine state.</summary>
+    public static void Reset()
+    {
+        try
+        {
+            Resetting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        foreach (var scene in s_scenes.Append(s_dontDestroyScene).ToArray())
+        {
+            foreach (var root in scene._roots.ToArray())
+            {
+                MarkDestroyedSilently(root);
+            }
+            scene._roots.Clear();
+            scene.IsLoaded = false;
+        }
+        s_scenes.Clear();
+        s_dontDestroyScene = new Scene("DontDestroyOnLoad", -1, string.Empty) { IsLoaded = true };
+        s_activeScene = null;
+        s_buildTarget = null;
+        s_update.Clear();
+        s_lateUpdate.Clear();
+        s_fixedUpdate.Clear();
+        s_endOfFrame.Clear();
+        s_pendingStart.Clear();
+        s_pendingDestroy.Clear();
+        s_suspendAwake = 0;
+        s_afterSceneHooksRun = false;
+        s_quitting = false;
+        IsPlaying = false;
+        Routines.Clear();
+        Invokes.Clear();
+        EngineTask.Clear();
+        MainThreadContext.Clear();
+        Resources.ClearCache();
+        SceneManager.ResetState();
+        Input.Reset();
+        foreach (var system in s_systems)
+        {
+            system.OnReset();
+        }
+        FrameEnded = null;
+    }
+
+    private static void MarkDestroyedSilently(SceneObject o)
+    {
+        foreach (var c in o._components)
+        {
+            c._isDestroyed = true;
+        }
+        foreach (var child in o.Transform._children)
+        {
+            MarkDestroyedSilently(child._sceneObject);
+        }
+        o._isDestroyed = true;
+    }
+
+    private static Scene CreateInitialScene()
+    {
+        if (s_activeScene != null)
+        {
+            return s_activeScene;
+        }
+        var scene = new Scene(string.Empty, -1, string.Empty) { IsLoaded = true };
+        s_scenes.Add(scene);
+        s_activeScene = scene;
+        return scene;
+    }
+
+    internal static void AddLoadedScene(Scene scene) => s_scenes.Add(scene);
+
+    internal static void RemoveLoadedScene(Scene scene)
+    {
+        s_scenes.Remove(scene);
+        if (s_activeScene == scene)
+        {
+            s_activeScene = s_scenes.FirstOrDefault(x => x.IsLoaded);
+        }
+    }
+
+    public static void RegisterSystem(IEngineSystem system)
+    {
+        if (s_systems.Contains(system))
+        {
+            return;
+        }
+        s_systems.Add(system);
+        s_systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
+    public static void Step(float deltaTime)
+    {
+        if (!IsPlaying)
+        {
+            return;
+        }
+        Time.BeginFrame(deltaTime);
+        Input.BeginFrame();
+        SceneManager.ProcessPending();
+        foreach (var s in s_systems)
+        {
+            SafeSystem(() => s.OnBeforeUpdate());
+        }
+
+        int steps = Time.ConsumeFixedSteps();
+        for (int i = 0; i < steps; i++)
+        {
+            Time.EnterFixedStep();
+            RunPendingStarts();
+            Dispatch(s_fixedUpdate, EHook.FixedUpdate);
+            foreach (var s in s_systems)
+            {
+                float dt = Time.FixedDeltaTime;
+                SafeSystem(() => s.OnFixedStep(dt));
+            }
+            Routines.Resume(Routines.EPhase.FixedStep);
+            Time.ExitFixedStep();
+        }
+
+        RunPendingStarts();
+        Dispatch(s_update, EHook.Update);
+        Routines.Resume(Routines.EPhase.Frame);
+        Invokes.Run();
+        EngineTask.Run();
+        MainThreadContext.Pump();
+        foreach (var s in s_systems)
+        {
+            SafeSystem(() => s.OnUpdate());
+        }
+
+        RunPendingStarts();
+        Dispatch(s_lateUpdate, EHook.LateUpdate);
+        foreach (var s in s_systems)
+        {
+            SafeSystem(() => s.OnLateUpdate());
+        }
+
+        Dispatch(s_endOfFrame, EHook.EndOfFrame);
+        Routines.Resume(Routines.EPhase.EndOfFrame);
+        ProcessPendingDestroys();
+        Compact();
+        Time.EndFrame();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="deltaTime"/> each.</summary>
+    public static void StepFrames(int frames, float deltaTime = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Step(deltaTime);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of unscaled time have passed.</summary>
+    public static void StepSeconds(float seconds, float deltaTime = 1f / 60f)
+    {
+        int frames = (int)MathF.Ceiling(seconds / deltaTime - 1e-4f);
+        StepFrames(frames, deltaTime);
+    }
+
+    private enum EHook
+    {
+        Update,
+        LateUpdate,
+        FixedUpdate,
+        EndOfFrame,
+    }
+
+    private static void Dispatch(List<Component> list, EHook hook)
+    {
+        // Components added during the pass are appended; they have not started yet and are skipped.
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c._isDestroyed || !c._started || !c._enabledState)
+            {
+                continue;
+            }
+            try
+            {
+                switch (hook)
+                {
+                    case EHook.Update: c.Update(); break;
+                    case EHook.LateUpdate: c.LateUpdate(); break;
+                    case EHook.FixedUpdate: c.FixedUpdate(); break;
+                    default: c.OnEndOfFrame(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, c);
+            }
+        }
+    }
+
+    private static void RunPendingStarts()
+    {
+        for (int i = 0; i < s_pendingStart.Count; i++)
+        {
+            var c = s_pendingStart[i];
+            c._startQueued = false;
+            if (c._isDestroyed || c._started || !c._enabledState)
+            {
+                continue;
+            }
+            c._started = true;
+            SafeInvoke(c, c.Start);
+        }
+        s_pendingStart.Clear();
+    }
+
+    private static void Compact()
+    {
+        s_update.RemoveAll(static c => c._isDestroyed);
+        s_lateUpdate.RemoveAll(static c => c._isDestroyed);
+        s_fixedUpdate.RemoveAll(static c => c._isDestroyed);
+        s_endOfFrame.RemoveAll(static c => c._isDestroyed);
+    }
+
+    internal static void SafeInvoke(Component c, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            Log.Exception(e.InnerException, c);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, c);
+        }
+    }
+
+    private static void SafeSystem(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    // ---- application notifications ----
+
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    public static void NotifyPause(bool paused) => ForEachAwokenActive(c => c.OnApplicationPause(paused));
+
+    public static void NotifyFocus(bool focused) => ForEachAwokenActive(c => c.OnApplicationFocus(focused));
+
+    /// <summary>Runs every quit hook, then tears all scenes down with their destruction hooks.</summary>
+    public static void Quit()
+    {
+        if (!IsPlaying || s_quitting)
+        {
+            return;
+        }
+        s_quitting = true;
+        ForEachAwokenActive(c => c.OnApplicationQuit());
+        foreach (var scene in s_scenes.Append(s_dontDestroyScene).ToArray())
+        {
+            foreach (var root in scene._roots.ToArray())
+            {
+                DestroyImmediate(root);
+            }
+        }
+        IsPlaying = false;
+    }
+
+    private static void ForEachAwokenActive(Action<Component> hook)
+    {
+        foreach (var o in EnumerateObjects(false).ToArray())
+        {
+            foreach (var c in o._components.ToArray())
+            {
+                if (!c._isDestroyed && c._awoken && o.ActiveInHierarchy)
+                {
+                    SafeInvoke(c, () => hook(c));
+                }
+            }
+        }
+    }
+
+    // ---- load-time hooks ----
+
+    internal static void OnSceneLoadedForHooks()
+    {
+        if (Options.RunLoadTimeHooks && !s_afterSceneHooksRun)
+        {
+            s_afterSceneHooksRun = true;
+            RunLoadTimeHooks(ERuntimeInitializeTiming.AfterSceneLoad);
+        }
+    }
+
+    private static void RunLoadTimeHooks(ERuntimeInitializeTiming timing)
+    {
+        foreach (var method in TypeRegistry.LoadTimeHooks(timing))
+        {
+            try
+            {
+                method.Invoke(null, null);
+            }
+            catch (TargetInvocationException e) when (e.InnerException != null)
+            {
+                Log.Exception(e.InnerException);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Platform;
+
+/// <summary>What the engine needs to know of a type, found by reflection once.</summary>
+internal sealed class TypeInfoCache
+{
+    private const BindingFlags INSTANCE_DECLARED = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private static readonly ConcurrentDictionary<Type, TypeInfoCache> s_cache = new();
+    private static readonly ConcurrentDictionary<(Type, string, int), MethodInfo?> s_messages = new();
+
+    private TypeInfoCache(Type type)
+    {
+        HasUpdate = Overrides(type, nameof(Component.Update));
+        HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
+        HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
+        HasEndOfFrame = Overrides(type, nameof(Component.OnEndOfFrame));
+        SerializedFields = CollectSerializedFields(type);
+    }
+
+    public bool HasUpdate { get; }
+    public bool HasLateUpdate { get; }
+    public bool HasFixedUpdate { get; }
+    public bool HasEndOfFrame { get; }
+
+    /// <summary>Editor-set fields (public, or marked), base classes first.</summary>
+    public IReadOnlyList<FieldInfo> SerializedFields { get; }
+
+    public static TypeInfoCache Get(Type type) => s_cache.GetOrAdd(type, t => new TypeInfoCache(t));
+
+    public static T Create<T>(Type type) where T : class =>
+        (T)(Activator.CreateInstance(type, nonPublic: true) ?? throw new InvalidOperationException("Cannot create " + type));
+
+    private static bool Overrides(Type type, string name)
+    {
+        for (Type? t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, INSTANCE_DECLARED, Type.EmptyTypes);
+            if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Component))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public static bool IsSerializedField(FieldInfo f) =>
+        !f.IsStatic && !f.IsInitOnly && !f.IsLiteral && !f.IsDefined(typeof(NonSerializedAttribute), false) &&
+        !typeof(Delegate).IsAssignableFrom(f.FieldType) &&
+        (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute), false));
+
+    private static IReadOnlyList<FieldInfo> CollectSerializedFields(Type type)
+    {
+        var chain = new List<Type>();
+        for (Type? t = type; t != null && t != typeof(object) && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
+        {
+            chain.Add(t);
+        }
+        chain.Reverse();
+        var list = new List<FieldInfo>();
+        foreach (var t in chain)
+        {
+            foreach (var f in t.GetFields(INSTANCE_DECLARED))
+            {
+                if (IsSerializedField(f))
+                {
+                    list.Add(f);
+                }
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Finds a field by name along the base chain, any visibility.</summary>
+    public static FieldInfo? FindField(Type type, string name)
+    {
+        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            var f = t.GetField(name, INSTANCE_DECLARED);
+            if (f != null)
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A method for a named message: no parameters, or one parameter that takes the argument.</summary>
+    public static MethodInfo? FindMessageMethod(Type type, string name, object? argument)
+    {
+        int argKind = argument == null ? 0 : 1;
+        return s_messages.GetOrAdd((type, name, argKind), key =>
+        {
+            for (Type? t = key.Item1; t != null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var m in t.GetMethods(INSTANCE_DECLARED))
+                {
+                    if (m.Name != key.Item2 || m.IsGenericMethodDefinition)
+                    {
+                        continue;
+                    }
+                    int n = m.GetParameters().Length;
+                    if (n == 0 || (n == 1 && key.Item3 == 1) || (n == 1 && m.GetParameters()[0].IsOptional))
+                    {
+                        return m;
+                    }
+                }
+            }
+            return null;
+        });
+    }
+}

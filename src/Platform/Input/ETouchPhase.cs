@@ -1,0 +1,10 @@
+namespace Platform;
+
+public enum ETouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}

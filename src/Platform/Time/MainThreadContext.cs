@@ -1,0 +1,67 @@
+using System.Collections.Concurrent;
+
+namespace Platform;
+
+/// <summary>Synchronisation context of the main thread: async continuations queue here and run when the frame
+/// loop pumps it, once a frame.</summary>
+public sealed class MainThreadContext : SynchronizationContext
+{
+    private static readonly ConcurrentQueue<(SendOrPostCallback cb, object? state)> s_queue = new();
+    private static MainThreadContext? s_instance;
+    private static int s_mainThreadId;
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
+
+    internal static void Install()
+    {
+        s_instance ??= new MainThreadContext();
+        s_mainThreadId = Environment.CurrentManagedThreadId;
+        SetSynchronizationContext(s_instance);
+    }
+
+    public override void Post(SendOrPostCallback d, object? state) => s_queue.Enqueue((d, state));
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (IsMainThread)
+        {
+            d(state);
+        }
+        else
+        {
+            using var done = new ManualResetEventSlim();
+            s_queue.Enqueue((s => { d(s); done.Set(); }, state));
+            done.Wait();
+        }
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Runs what was queued before this call; work queued meanwhile waits for the next pump.</summary>
+    internal static void Pump()
+    {
+        if (SynchronizationContext.Current != s_instance && IsMainThread)
+        {
+            SetSynchronizationContext(s_instance);
+        }
+        int count = s_queue.Count;
+        for (int i = 0; i < count && s_queue.TryDequeue(out var item); i++)
+        {
+            try
+            {
+                item.cb(item.state);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    internal static void Clear()
+    {
+        while (s_queue.TryDequeue(out _))
+        {
+        }
+    }
+}
