@@ -22,6 +22,11 @@ public struct Rotation3d
         _pQuaternion = rotation;
     }
 
+    /// <summary>The transform's world rotation.</summary>
+    public Rotation3d(Transform transform) : this(transform.Rotation)
+    {
+    }
+
     public void SetIdentity() => _pQuaternion = Quaternion.Identity;
 
     public Quaternion _pQuaternion

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Platform;
 using TolvarEngine;
 
 /// <summary>A position plus a <see cref="Rotation3d"/>: transform arithmetic without an engine transform.</summary>
@@ -13,6 +14,13 @@ public struct SimpleTransform
         _position = position;
         _rotation = new Rotation3d(rotation);
     }
+
+    /// <summary>The transform's world position and world rotation.</summary>
+    public SimpleTransform(Transform transform) : this(transform.Position, transform.Rotation)
+    {
+    }
+
+    public static implicit operator SimpleTransform(Transform transform) => new(transform);
 
     public void SetIdentity()
     {
