@@ -12,6 +12,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     private static readonly List<Collider> s_colliders = new();
     private static readonly List<Rigidbody> s_bodies = new();
     private static readonly List<Collider> s_near = new();
+    private static readonly List<Collider> s_ownColliders = new();
     private static HashSet<(Collider, Collider)> s_triggerPairs = new();
     private static HashSet<(Collider, Collider)> s_nextTriggerPairs = new();
     private static HashSet<(Collider, Collider)> s_collisionPairs = new();
@@ -20,14 +21,8 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     public int Order => -100;
 
-    internal static List<Collider> Colliders
-    {
-        get
-        {
-            s_colliders.RemoveAll(static c => c._isDestroyed);
-            return s_colliders;
-        }
-    }
+    /// <summary>Registered colliders; destroyed ones are dropped once a step, so callers skip dead entries.</summary>
+    internal static List<Collider> Colliders => s_colliders;
 
     public static void Register(Collider c)
     {
@@ -68,7 +63,8 @@ internal sealed class PhysicsWorld : IEngineSystem
     public void OnFixedStep(float dt)
     {
         s_bodies.RemoveAll(static b => b._isDestroyed);
-        var colliders = Colliders;
+        s_colliders.RemoveAll(static c => c._isDestroyed);
+        var colliders = s_colliders;
         s_nextCollisionPairs.Clear();
         foreach (var body in s_bodies)
         {
@@ -104,7 +100,8 @@ internal sealed class PhysicsWorld : IEngineSystem
             body.AngularVelocity /= 1f + body.AngularDrag * dt;
         }
         bool resting = false;
-        foreach (var own in body.GetComponentsInChildren<Collider>())
+        body.SceneObject.GetComponentsInChildren(false, s_ownColliders);
+        foreach (var own in s_ownColliders)
         {
             if (!own.IsLive || own.IsTrigger)
             {
@@ -153,27 +150,38 @@ internal sealed class PhysicsWorld : IEngineSystem
         }
     }
 
+    private static readonly List<(Collider collider, Bounds bounds)> s_movers = new();
+
     private static void UpdateTriggers(List<Collider> colliders)
     {
         s_nextTriggerPairs.Clear();
-        foreach (var trigger in colliders)
+        s_movers.Clear();
+        foreach (var c in colliders)
         {
-            if (!trigger.IsLive || !trigger.IsTrigger)
+            if (c.IsLive && IsMover(c))
             {
-                continue;
+                s_movers.Add((c, c.WorldBounds));
             }
-            var tb = trigger.WorldBounds;
-            foreach (var body in colliders)
+        }
+        if (s_movers.Count > 0)
+        {
+            foreach (var trigger in colliders)
             {
-                if (body == trigger || !body.IsLive || !IsMover(body) || body.AttachedRigidbody != null && body.AttachedRigidbody == trigger.AttachedRigidbody)
+                if (!trigger.IsLive || !trigger.IsTrigger)
                 {
                     continue;
                 }
-                if (Physics.GetIgnoreLayerCollision(trigger.SceneObject.Layer, body.SceneObject.Layer) || !tb.Intersects(body.WorldBounds))
+                var tb = trigger.WorldBounds;
+                var triggerBody = trigger.AttachedRigidbody;
+                foreach (var (body, bounds) in s_movers)
                 {
-                    continue;
+                    if (body == trigger || !tb.Intersects(bounds) || (triggerBody != null && body.AttachedRigidbody == triggerBody) ||
+                        Physics.GetIgnoreLayerCollision(trigger.SceneObject.Layer, body.SceneObject.Layer))
+                    {
+                        continue;
+                    }
+                    s_nextTriggerPairs.Add((trigger, body));
                 }
-                s_nextTriggerPairs.Add((trigger, body));
             }
         }
         foreach (var pair in s_nextTriggerPairs)
@@ -196,22 +204,12 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     private static void SendTrigger(Collider trigger, Collider body, int kind)
     {
-        Notify(trigger.SceneObject, c => Dispatch(c, kind, body));
-        Notify(body.SceneObject, c => Dispatch(c, kind, trigger));
+        Notify(trigger.SceneObject, kind, body, null);
+        Notify(body.SceneObject, kind, trigger, null);
         var rb = body.AttachedRigidbody;
         if (rb != null && rb.SceneObject != body.SceneObject)
         {
-            Notify(rb.SceneObject, c => Dispatch(c, kind, trigger));
-        }
-    }
-
-    private static void Dispatch(Component c, int kind, Collider other)
-    {
-        switch (kind)
-        {
-            case 0: c.OnTriggerEnter(other); break;
-            case 1: c.OnTriggerStay(other); break;
-            default: c.OnTriggerExit(other); break;
+            Notify(rb.SceneObject, kind, trigger, null);
         }
     }
 
@@ -238,33 +236,55 @@ internal sealed class PhysicsWorld : IEngineSystem
         var velocity = rb != null ? rb.Velocity : Vector3.Zero;
         var forOwn = new Collision(other, velocity);
         var forOther = new Collision(own, -velocity);
-        Notify(own.SceneObject, c => DispatchCollision(c, kind, forOwn));
-        Notify(other.SceneObject, c => DispatchCollision(c, kind, forOther));
+        Notify(own.SceneObject, kind, null, forOwn);
+        Notify(other.SceneObject, kind, null, forOther);
     }
 
-    private static void DispatchCollision(Component c, int kind, Collision collision)
-    {
-        switch (kind)
-        {
-            case 0: c.OnCollisionEnter(collision); break;
-            case 1: c.OnCollisionStay(collision); break;
-            default: c.OnCollisionExit(collision); break;
-        }
-    }
+    private static readonly List<Component> s_notifyBuffer = new();
 
-    private static void Notify(SceneObject o, Action<Component> hook)
+    /// <summary>Sends a trigger (collider given) or collision contact to every awoken component of the object.</summary>
+    private static void Notify(SceneObject o, int kind, Collider? trigger, Collision? collision)
     {
         if (o._isDestroyed)
         {
             return;
         }
-        foreach (var c in o._components.ToArray())
+        int start = s_notifyBuffer.Count;
+        s_notifyBuffer.AddRange(o._components);
+        for (int i = start; i < s_notifyBuffer.Count; i++)
         {
-            if (!c._isDestroyed && c._awoken)
+            var c = s_notifyBuffer[i];
+            if (c._isDestroyed || !c._awoken)
             {
-                Engine.SafeInvoke(c, () => hook(c));
+                continue;
+            }
+            try
+            {
+                if (trigger != null)
+                {
+                    switch (kind)
+                    {
+                        case 0: c.OnTriggerEnter(trigger); break;
+                        case 1: c.OnTriggerStay(trigger); break;
+                        default: c.OnTriggerExit(trigger); break;
+                    }
+                }
+                else if (collision != null)
+                {
+                    switch (kind)
+                    {
+                        case 0: c.OnCollisionEnter(collision); break;
+                        case 1: c.OnCollisionStay(collision); break;
+                        default: c.OnCollisionExit(collision); break;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, c);
             }
         }
+        s_notifyBuffer.RemoveRange(start, s_notifyBuffer.Count - start);
     }
 
     /// <summary>Solid colliders a controller at <paramref name="pos"/> may touch (reused list; use at once).</summary>
