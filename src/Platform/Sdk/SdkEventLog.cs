@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Platform.Sdk;
@@ -13,6 +14,9 @@ public static class SdkEventLog
 
     /// <summary>Records kept in memory for inspection; older ones are dropped beyond this.</summary>
     public const int MAX_RECENT = 1000;
+
+    // Readable lines: quotes inside values stay plain "\"" rather than "\u0022".
+    private static readonly JsonWriterOptions WRITER_OPTIONS = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static readonly List<SdkEventRecord> s_recent = new();
     private static Func<DateTime> s_clock = () => DateTime.UtcNow;
@@ -50,7 +54,7 @@ public static class SdkEventLog
     public static string ToJsonLine(SdkEventRecord record)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
+        using (var w = new Utf8JsonWriter(ms, WRITER_OPTIONS))
         {
             w.WriteStartObject();
             w.WriteString("time", record.Time.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
