@@ -5,7 +5,7 @@ namespace Platform;
 /// <summary>A view of the world. It looks along its transform's forward (+z) with up +y. Viewport points run
 /// 0..1 from the bottom left of its rectangle; screen points are pixels with the origin bottom left, y up; the z
 /// of both is the distance in front of the camera in world units.</summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, UI.ICanvasCamera
 {
     public const string MAIN_CAMERA_TAG = "MainCamera";
 
