@@ -42,8 +42,11 @@ internal sealed class LitShader
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            mat3 normalMatrix = transpose(inverse(mat3(instanceTransform)));
-            fragNormal = normalize(normalMatrix * vertexNormal);
+            // For a rotation times a scale the inverse transpose is the matrix with each column divided by its
+            // squared length: exact for TRS matrices and far cheaper per vertex than inverse().
+            mat3 m = mat3(instanceTransform);
+            vec3 s = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / max(s, vec3(1e-8))));
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
         """;

@@ -178,11 +178,12 @@ internal sealed unsafe class SceneRenderer
     private void SetLight()
     {
         Light? light = null;
-        foreach (var l in Light.AllEnabled)
+        var lights = Light.AllEnabled;
+        for (int i = 0; i < lights.Count; i++)
         {
-            if (l)
+            if (lights[i])
             {
-                light = l;
+                light = lights[i];
                 break;
             }
         }

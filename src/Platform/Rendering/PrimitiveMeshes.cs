@@ -6,8 +6,8 @@ namespace Platform;
 /// capsule of height 2 and diameter 1, a 10 x 10 plane facing up, and a unit quad facing back (-z).</summary>
 internal static class PrimitiveMeshes
 {
-    private const int SEGMENTS = 24;
-    private const int RINGS = 12;
+    private const int SEGMENTS = 16;
+    private const int RINGS = 8;
     private static readonly Dictionary<EPrimitiveType, Mesh> s_meshes = new();
 
     public static Mesh? Get(EPrimitiveType type)
