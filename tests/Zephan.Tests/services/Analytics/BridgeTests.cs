@@ -199,4 +199,24 @@ public class BridgeTests : KestrelTestBase
         Assert.Empty(_log.Errors);
         Assert.Empty(_log.Warnings);
     }
+
+    private sealed class ThrowingSdk : Sdk
+    {
+        public override void TryFireEvent(KestrelGameEvent gameEvent) => throw new InvalidOperationException("down");
+    }
+
+    [Fact]
+    public void AFailingBridgeDoesNotReachTheCallerOrTheOtherProviders()
+    {
+        KestrelSdkService.Override(new[] { new SdkRuntimeInfo(SdkId.Adjust, true, true), new SdkRuntimeInfo(SdkId.GameAnalytics, true, true) });
+        var sdks = (Dictionary<SdkId, Sdk>)AnalyticsSdkBridge.Bridge._pSdks;
+        sdks[SdkId.Adjust] = new ThrowingSdk();
+
+        KestrelAnalytics.Heartbeat();
+        KestrelAnalytics.Heartbeat();
+
+        Assert.Equal(2, GA.Count);
+        Assert.Equal(2, KestrelAnalytics._pSequenceIndex);
+        Assert.Equal(2, _log.Warnings.Count(w => w == "Kestrel Analytics: event to Adjust failed: down"));
+    }
 }

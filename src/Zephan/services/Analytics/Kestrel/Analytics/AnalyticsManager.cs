@@ -58,7 +58,15 @@ namespace Kestrel.Analytics
         {
             foreach (var id in GetTargets(gameEvent, isUAEvent, exclusiveTo))
             {
-                AnalyticsSdkBridge.Bridge.TryThrowSdkEvent(id, gameEvent);
+                // A failing provider must neither reach the game nor keep the others from their event.
+                try
+                {
+                    AnalyticsSdkBridge.Bridge.TryThrowSdkEvent(id, gameEvent);
+                }
+                catch (Exception e)
+                {
+                    Log.Warning("Kestrel Analytics: event to " + id + " failed: " + e.Message);
+                }
             }
         }
 
