@@ -88,7 +88,7 @@ public class SingletonTests : ZephanTestBase
         Assert.Equal(accept, (bool)copy);
         Assert.Same(registered, CreatedProbe._pInstance);
         Assert.Equal(1, CreatedProbe.s_initCount);
-        Assert.Empty(_log.Entries.Where(e => e.Kind != ELogType.Info));
+        Assert.DoesNotContain(_log.Entries, e => e.Kind != ELogType.Info);
     }
 
     [Fact]
