@@ -120,6 +120,22 @@ public class InternetTimeTests : PersistenceTestBase
         Assert.False(InternetTime._pHasInternetTime);
     }
 
+    [Fact]
+    public void ProxiedJob_WithNoAnswer_LetsStartUpFinishAfterTheTimeOut()
+    {
+        Serve(null, null);
+        Zephan.Tests.Framework.TestScenes.Load("Clock", """
+            { "objects": [ { "name": "Clock", "components": [
+                { "type": "InternetTime", "fields": { "_initType": "INIT_FACADE" } },
+                { "type": "InitialisationProxy", "fields": { "_targetScript": { "ref": "Clock", "component": "InternetTime" } } } ] } ] }
+            """);
+        Frames(5, 1f);
+        Assert.False(InitialisationFacade._pInstance!._pHasFinished);
+        Frames(7, 1f);
+        Assert.True(InitialisationFacade._pInstance!._pHasFinished);
+        Assert.False(InternetTime._pHasInternetTime);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("http://time.example.com/")]
