@@ -263,5 +263,17 @@ namespace TolvarEngine.SaveData
             _OnSave = null;
             _OnLoaded = null;
         }
+
+        /// <summary>Load-time hook: every app open loads, every app close saves.</summary>
+        [RuntimeInitialize(ERuntimeInitializeTiming.BeforeSceneLoad)]
+        private static void InitOnLoad()
+        {
+            if (AppOpenCloseEvents._pHasHandledAppOpen)
+            {
+                Load();
+            }
+            AppOpenCloseEvents._pOnAppOpen += Load;
+            AppOpenCloseEvents._pOnAppClose += Save;
+        }
     }
 }
