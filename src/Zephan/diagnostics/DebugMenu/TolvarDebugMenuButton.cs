@@ -1,0 +1,58 @@
+/// <summary>A debug-menu button: a fixed or computed text, and a press action or a page to open.</summary>
+public class TolvarDebugMenuButton
+{
+    private readonly TolvarDebugMenu _parentMenu;
+    private readonly string _buttonId;
+
+    public string? _buttonText;
+    public Func<string>? _getButtonText;
+    public Action? _onPress;
+    public TolvarDebugMenu? _navigateToOnPress;
+
+    private TolvarDebugMenuButton(TolvarDebugMenu parentMenu)
+    {
+        _parentMenu = parentMenu;
+        _buttonId = parentMenu.GenerateButtonId();
+    }
+
+    public TolvarDebugMenuButton(TolvarDebugMenu parentMenu, string buttonText, Action? onPress)
+        : this(parentMenu)
+    {
+        _buttonText = buttonText;
+        _onPress = onPress;
+    }
+
+    /// <summary>The text is taken from <paramref name="getButtonText"/> at every refresh (none until the first).</summary>
+    public TolvarDebugMenuButton(TolvarDebugMenu parentMenu, Func<string> getButtonText, Action? onPress)
+        : this(parentMenu)
+    {
+        _getButtonText = getButtonText;
+        _onPress = onPress;
+    }
+
+    public TolvarDebugMenuButton(TolvarDebugMenu parentMenu, TolvarDebugMenu navigateToOnPress)
+        : this(parentMenu)
+    {
+        _buttonText = navigateToOnPress._debugMenuName;
+        _navigateToOnPress = navigateToOnPress;
+    }
+
+    public TolvarDebugMenu _pMenu => _parentMenu;
+
+    public string _pButtonId => _buttonId;
+
+    public virtual void OnShow()
+    {
+        RefreshButtonText();
+    }
+
+    public void RefreshButtonText()
+    {
+        if (_getButtonText != null)
+        {
+            _buttonText = _getButtonText();
+        }
+    }
+
+    public override string ToString() => string.Format("{0} [{1}]", _buttonId, GetType().Name);
+}
