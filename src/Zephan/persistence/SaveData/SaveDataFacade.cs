@@ -20,6 +20,9 @@ namespace TolvarEngine.SaveData
         private static Action? _OnSave;
         private static Action? _OnLoaded;
 
+        /// <summary>A debug-menu slot for the facade; the facade itself never fills it.</summary>
+        public static TolvarDebugMenu? _pDebugMenu { get; private set; }
+
         public static ISaveDataBackend _pDefaultBackend
         {
             get

@@ -78,12 +78,13 @@ namespace TolvarEngine.SaveData
         private ISaveDataBackend? _nonDefaultBackend;
         private List<KeyData> _keyDataList = new();
         private Dictionary<string, KeyData> _keyDataDict = new(StringComparer.Ordinal);
-        private int _keyListChanges;
+        private JobCounter _keyListChanges;
 
         public SaveDataGroup(string groupId, bool isPrefixKeys)
         {
             _groupId = groupId;
             _isPrefixKeys = isPrefixKeys;
+            _keyListChanges = new JobCounter(OnKeyListChanged);
             CheckInitKeyData();
         }
 
@@ -440,7 +441,7 @@ namespace TolvarEngine.SaveData
         {
             _keyDataList = new List<KeyData>();
             _keyDataDict = new Dictionary<string, KeyData>(StringComparer.Ordinal);
-            _keyListChanges = 0;
+            _keyListChanges = new JobCounter(OnKeyListChanged);
             string? text = _pBackend!.GetString(GetFullKey(KEY_LIST_KEY), null);
             if (string.IsNullOrEmpty(text))
             {
@@ -451,19 +452,9 @@ namespace TolvarEngine.SaveData
         }
 
         // Nested changes only count: the key list is written once, when the outermost change ends.
-        private void BeginKeyListChange() => _keyListChanges++;
+        private void BeginKeyListChange() => _keyListChanges.BeginJob();
 
-        private void EndKeyListChange()
-        {
-            if (_keyListChanges <= 0)
-            {
-                return;
-            }
-            if (--_keyListChanges == 0)
-            {
-                OnKeyListChanged();
-            }
-        }
+        private void EndKeyListChange() => _keyListChanges.EndJob();
 
         private void OnKeyListChanged()
         {
