@@ -45,7 +45,8 @@ public static class Resources
         {
             return cached;
         }
-        // A data asset is one object whatever type it is asked for by (a mixer, and the container of its groups).
+        // An asset (data asset, clip) is one object whatever type it is asked for by: a typed load and an untyped one
+        // followed by a type test give the same clip; a mixer is also the container of its groups.
         string assetKey = "asset|" + name;
         if (s_cache.TryGetValue(assetKey, out var asset) && asset != null && asset.IsAlive && type.IsInstanceOfType(asset))
         {
@@ -53,7 +54,7 @@ public static class Resources
         }
         var loaded = LoadUncached(name, type);
         s_cache[key] = loaded;
-        if (loaded is DataAsset)
+        if (loaded != null && loaded is not SceneObject)
         {
             s_cache[assetKey] = loaded;
         }
