@@ -4,7 +4,9 @@ namespace Platform;
 
 /// <summary>Resources packed with the game, by name without extension, from content/resources:
 /// NAME.json holds a template { "template": { object } } or a data asset { "asset": "Type", "fields": { } };
-/// NAME.txt is a text resource; other kinds (sounds, pictures) come from loaders that modules register.</summary>
+/// NAME.txt is a text resource; other kinds (sounds, pictures) come from loaders that modules register, and their
+/// files are looked for under content/resources first, then under content/ ("sounds/add_coin").
+/// "Asset/Part" names a part of a container asset (a mixer group: "mixers/Main/Music1").</summary>
 public static class Resources
 {
     public delegate EngineObject? DLoader(string filePath, string name);
@@ -43,8 +45,19 @@ public static class Resources
         {
             return cached;
         }
+        // An asset (data asset, clip) is one object whatever type it is asked for by: a typed load and an untyped one
+        // followed by a type test give the same clip; a mixer is also the container of its groups.
+        string assetKey = "asset|" + name;
+        if (s_cache.TryGetValue(assetKey, out var asset) && asset != null && asset.IsAlive && type.IsInstanceOfType(asset))
+        {
+            return asset;
+        }
         var loaded = LoadUncached(name, type);
         s_cache[key] = loaded;
+        if (loaded != null && loaded is not SceneObject)
+        {
+            s_cache[assetKey] = loaded;
+        }
         return loaded;
     }
 
@@ -108,11 +121,21 @@ public static class Resources
         }
         foreach (var (ext, loaderType, loader) in s_loaders)
         {
-            if (type.IsAssignableFrom(loaderType) && File.Exists(basePath + ext))
+            if (!type.IsAssignableFrom(loaderType))
+            {
+                continue;
+            }
+            // Files read by loaders may also sit elsewhere in content: "sounds/add_coin" is content/sounds/add_coin.wav.
+            string file = basePath + ext;
+            if (!File.Exists(file))
+            {
+                file = Path.Combine(ContentPaths.Root, name) + ext;
+            }
+            if (File.Exists(file))
             {
                 try
                 {
-                    var o = loader(basePath + ext, name);
+                    var o = loader(file, name);
                     if (o != null)
                     {
                         o.Name = Path.GetFileName(name);
@@ -131,6 +154,23 @@ public static class Resources
         {
             var o = ReadJsonResource(json, name);
             return o != null && type.IsInstanceOfType(o) ? o : null;
+        }
+        return LoadSubAsset(name, type);
+    }
+
+    /// <summary>"Asset/Part/Path" with no file of its own: a part of a container asset (a mixer's group).</summary>
+    private static EngineObject? LoadSubAsset(string name, Type type)
+    {
+        if (type == typeof(SceneObject) || type == typeof(TextResource))
+        {
+            return null;
+        }
+        for (int slash = name.LastIndexOf('/'); slash > 0; slash = name.LastIndexOf('/', slash - 1))
+        {
+            if (Load(name[..slash], typeof(DataAsset)) is ISubAssetContainer container)
+            {
+                return container.FindSubAsset(name[(slash + 1)..], type);
+            }
         }
         return null;
     }
