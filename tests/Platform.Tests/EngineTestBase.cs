@@ -1,22 +1,19 @@
-using Platform;
+using Platform.Testing;
 
 namespace Platform.Tests;
 
 /// <summary>A fresh engine, an empty data folder and a log capture for each test.</summary>
 public abstract class EngineTestBase : IDisposable
 {
+    private readonly EngineSandbox _sandbox;
     protected readonly LogCapture _log;
     protected readonly string _dataDir;
 
     protected EngineTestBase()
     {
-        _dataDir = Path.Combine(Path.GetTempPath(), "zephan-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataDir);
-        DataFolders.Override(_dataDir);
-        StoredSettings.Close();
-        Log.ResetForTests();
-        _log = new LogCapture();
-        Engine.Boot(new EngineOptions());
+        _sandbox = new EngineSandbox(typeof(EngineTestBase).Assembly);
+        _log = _sandbox.LogCapture;
+        _dataDir = _sandbox.DataDir;
     }
 
     protected static void Frame(float dt = 1f / 60f) => Engine.Step(dt);
@@ -25,17 +22,7 @@ public abstract class EngineTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Engine.Reset();
-        _log.Dispose();
-        StoredSettings.Close();
-        DataFolders.Override(null);
-        try
-        {
-            Directory.Delete(_dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
+        _sandbox.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -1,25 +1,20 @@
 using Platform;
+using Platform.Testing;
 
 namespace Zephan.Tests;
 
 /// <summary>A fresh engine, an empty data folder and a log capture for each test.</summary>
 public abstract class ZephanTestBase : IDisposable
 {
+    private readonly EngineSandbox _sandbox;
     protected readonly LogCapture _log;
     protected readonly string _dataDir;
 
     protected ZephanTestBase()
     {
-        _dataDir = Path.Combine(Path.GetTempPath(), "zephan-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataDir);
-        DataFolders.Override(_dataDir);
-        StoredSettings.Close();
-        Log.ResetForTests();
-        _log = new LogCapture();
-        var options = new EngineOptions();
-        options.ContentAssemblies.Add(typeof(ZephanTestBase).Assembly);
-        options.ContentAssemblies.Add(ZephanAssembly.Assembly);
-        Engine.Boot(options);
+        _sandbox = new EngineSandbox(typeof(ZephanTestBase).Assembly, ZephanAssembly.Assembly);
+        _log = _sandbox.LogCapture;
+        _dataDir = _sandbox.DataDir;
     }
 
     protected static void Frame(float dt = 1f / 60f) => Engine.Step(dt);
@@ -28,17 +23,7 @@ public abstract class ZephanTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Engine.Reset();
-        _log.Dispose();
-        StoredSettings.Close();
-        DataFolders.Override(null);
-        try
-        {
-            Directory.Delete(_dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
+        _sandbox.Dispose();
         GC.SuppressFinalize(this);
     }
 }

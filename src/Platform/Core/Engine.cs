@@ -173,10 +173,7 @@ public static partial class Engine
         Time.BeginFrame(deltaTime);
         Input.BeginFrame();
         SceneManager.ProcessPending();
-        foreach (var s in s_systems)
-        {
-            SafeSystem(() => s.OnBeforeUpdate());
-        }
+        RunSystems(ESystemPhase.BeforeUpdate);
 
         int steps = Time.ConsumeFixedSteps();
         for (int i = 0; i < steps; i++)
@@ -184,11 +181,7 @@ public static partial class Engine
             Time.EnterFixedStep();
             RunPendingStarts();
             Dispatch(s_fixedUpdate, EHook.FixedUpdate);
-            foreach (var s in s_systems)
-            {
-                float dt = Time.FixedDeltaTime;
-                SafeSystem(() => s.OnFixedStep(dt));
-            }
+            RunSystems(ESystemPhase.FixedStep);
             Routines.Resume(Routines.EPhase.FixedStep);
             Time.ExitFixedStep();
         }
@@ -199,17 +192,11 @@ public static partial class Engine
         Invokes.Run();
         EngineTask.Run();
         MainThreadContext.Pump();
-        foreach (var s in s_systems)
-        {
-            SafeSystem(() => s.OnUpdate());
-        }
+        RunSystems(ESystemPhase.Update);
 
         RunPendingStarts();
         Dispatch(s_lateUpdate, EHook.LateUpdate);
-        foreach (var s in s_systems)
-        {
-            SafeSystem(() => s.OnLateUpdate());
-        }
+        RunSystems(ESystemPhase.LateUpdate);
 
         Dispatch(s_endOfFrame, EHook.EndOfFrame);
         Routines.Resume(Routines.EPhase.EndOfFrame);
@@ -310,15 +297,33 @@ public static partial class Engine
         }
     }
 
-    private static void SafeSystem(Action action)
+    private enum ESystemPhase
     {
-        try
+        BeforeUpdate,
+        FixedStep,
+        Update,
+        LateUpdate,
+    }
+
+    private static void RunSystems(ESystemPhase phase)
+    {
+        for (int i = 0; i < s_systems.Count; i++)
         {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
+            var system = s_systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case ESystemPhase.BeforeUpdate: system.OnBeforeUpdate(); break;
+                    case ESystemPhase.FixedStep: system.OnFixedStep(Time.FixedDeltaTime); break;
+                    case ESystemPhase.Update: system.OnUpdate(); break;
+                    default: system.OnLateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
     }
 

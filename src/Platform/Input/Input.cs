@@ -11,6 +11,7 @@ public static class Input
     private static readonly HashSet<EKeyCode> s_down = new();
     private static readonly HashSet<EKeyCode> s_up = new();
     private static readonly Queue<(EKeyCode key, bool down)> s_keyEvents = new();
+    private static readonly HashSet<EKeyCode> s_pressedNow = new();
     private static readonly Dictionary<string, float> s_axes = new(StringComparer.Ordinal);
     private static bool s_pointerDown;
     private static bool s_pointerWasDown;
@@ -84,7 +85,8 @@ public static class Input
         s_down.Clear();
         s_up.Clear();
         // One down and one up per key per frame, so a tap fed between two frames shows on both.
-        var pressedNow = new HashSet<EKeyCode>();
+        var pressedNow = s_pressedNow;
+        pressedNow.Clear();
         int n = s_keyEvents.Count;
         for (int i = 0; i < n; i++)
         {

@@ -1,8 +1,64 @@
+using System.Numerics;
+
 namespace Platform;
 
-/// <summary>Base of the physics shapes; the physics module fills in the rest.</summary>
-public abstract partial class Collider : Component
+/// <summary>Base of the physics shapes. A disabled or inactive collider makes no contacts; contacts it had end
+/// with an exit notification on the next physics step.</summary>
+public abstract class Collider : Component
 {
     /// <summary>A trigger reports contacts but does not block.</summary>
     [SerializeField] public bool IsTrigger;
+
+    [SerializeField] public Vector3 Center;
+
+    public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>(true);
+
+    /// <summary>World-space box around the shape.</summary>
+    public abstract Bounds WorldBounds { get; }
+
+    internal bool IsLive => !_isDestroyed && Enabled && _awoken && _sceneObject.ActiveInHierarchy;
+
+    protected internal override void Awake() => PhysicsWorld.Register(this);
+
+    /// <summary>Nearest hit of a ray (direction normalised) against the shape inflated by <paramref name="inflate"/>;
+    /// false when the ray starts inside (the caller decides what that means).</summary>
+    internal abstract bool Cast(Vector3 origin, Vector3 direction, float maxDistance, float inflate, out float distance, out Vector3 normal, out bool startsInside);
+
+    /// <summary>The point of the shape nearest to <paramref name="p"/> (p itself when inside).</summary>
+    public abstract Vector3 ClosestPoint(Vector3 p);
+
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
+        if (!IsLive || !Cast(ray.Origin, ray.Direction, maxDistance, 0f, out float d, out var n, out bool inside) || inside)
+        {
+            return false;
+        }
+        hit = new RaycastHit { Point = ray.GetPoint(d), Normal = n, Distance = d, Collider = this };
+        return true;
+    }
+
+    protected static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, out float t, out bool inside)
+    {
+        Vector3 m = o - c;
+        float b = Vector3.Dot(m, d);
+        float cc = Vector3.Dot(m, m) - r * r;
+        inside = cc <= 0f;
+        t = 0f;
+        if (inside)
+        {
+            return true;
+        }
+        if (b > 0f)
+        {
+            return false;
+        }
+        float disc = b * b - cc;
+        if (disc < 0f)
+        {
+            return false;
+        }
+        t = -b - MathF.Sqrt(disc);
+        return true;
+    }
 }

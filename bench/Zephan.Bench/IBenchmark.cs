@@ -1,0 +1,8 @@
+namespace Zephan.Bench;
+
+internal interface IBenchmark
+{
+    string Name { get; }
+
+    BenchResult Run();
+}

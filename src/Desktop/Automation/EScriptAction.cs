@@ -1,0 +1,12 @@
+namespace Desktop;
+
+internal enum EScriptAction
+{
+    Down,
+    Move,
+    Up,
+    Key,
+    KeyDown,
+    KeyUp,
+    Quit,
+}

@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Numerics;
+using Platform;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>The desktop program: opens the window, boots the engine, loads the first scene and runs the frame
+/// loop (input, engine step, drawing, present) until the window closes or the automation flags say stop.</summary>
+internal sealed class DesktopHost
+{
+    public const int EXIT_NO_DISPLAY = 2;
+    public const int EXIT_FAILED = 1;
+    public const int WINDOW_WIDTH = 540;
+    public const int WINDOW_HEIGHT = 960;
+    public const int TARGET_FPS = 60;
+    public const string DEFAULT_TITLE = "Zephan";
+
+    public const string NO_DISPLAY_MESSAGE =
+        "Zephan.Desktop: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set), so no window can open.\n" +
+        "Run it under a virtual display, for example:\n" +
+        "  xvfb-run -a -s \"-screen 0 720x1280x24\" dotnet run --project src/Desktop\n" +
+        "(Debian: apt-get install xvfb xauth)";
+
+    private readonly CommandLine _options;
+    private readonly InputBridge _input = new();
+    private readonly SceneRenderer _renderer = new();
+    private readonly FrameStats _stats = new();
+    private ScriptPlayer? _script;
+
+    public DesktopHost(CommandLine options)
+    {
+        _options = options;
+    }
+
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public int Run()
+    {
+        Log.WriteToConsole = true;
+        if (_options.DataDir != null)
+        {
+            DataFolders.Override(Path.GetFullPath(_options.DataDir));
+        }
+        if (_options.Script != null)
+        {
+            _script = ScriptPlayer.Load(_options.Script);
+            if (_script == null)
+            {
+                return EXIT_FAILED;
+            }
+        }
+
+        var engineOptions = new EngineOptions { ManualRealTime = false, RunLoadTimeHooks = true };
+        engineOptions.ContentAssemblies.Add(ZephanAssembly.Assembly);
+        Engine.Boot(engineOptions);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(WINDOW_WIDTH, WINDOW_HEIGHT, ReadTitle());
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened.");
+            Engine.Quit();
+            return EXIT_FAILED;
+        }
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        Input.ScreenWidth = Raylib.GetScreenWidth();
+        Input.ScreenHeight = Raylib.GetScreenHeight();
+        _renderer.Load();
+
+        // AUDIO: the lead wires the audio backend here: AudioBackend init after the window opens.
+
+        LoadFirstScene();
+        RunLoop();
+
+        Engine.Quit();
+        // AUDIO: the lead wires the audio backend shutdown here, after the quit hooks and before the window closes.
+        _renderer.Unload();
+        Raylib.CloseWindow();
+        if (_options.Frames > 0)
+        {
+            Console.WriteLine(_stats.Report());
+        }
+        return 0;
+    }
+
+    private static string ReadTitle()
+    {
+        var info = Resources.Load<TextResource>("BuildInfo");
+        if (info == null)
+        {
+            return DEFAULT_TITLE;
+        }
+        foreach (var line in info.Text.Split('\n'))
+        {
+            string l = line.Trim();
+            if (l.StartsWith("TITLE=", StringComparison.Ordinal) && l.Length > "TITLE=".Length)
+            {
+                return l["TITLE=".Length..];
+            }
+        }
+        return DEFAULT_TITLE;
+    }
+
+    private void LoadFirstScene()
+    {
+        string? name = _options.Scene;
+        if (name == null)
+        {
+            var build = SceneManager.BuildScenes;
+            if (build.Count == 0)
+            {
+                Log.Error("The build list (content/scenes/build.txt) names no scene; the window stays empty.");
+                return;
+            }
+            name = build[0];
+        }
+        SceneManager.LoadScene(name);
+    }
+
+    private void RunLoop()
+    {
+        var clock = Stopwatch.StartNew();
+        double frameBudget = 1.0 / TARGET_FPS;
+        double previousStart = -frameBudget;
+        double firstFrame = 0;
+        int frame = 0;
+        bool paused = false;
+        _input.Begin();
+
+        while (true)
+        {
+            double start = clock.Elapsed.TotalSeconds;
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 0)
+            {
+                firstFrame = start;
+            }
+            float dt = (float)Math.Clamp(start - previousStart, 1e-4, 0.25);
+            previousStart = start;
+            frame++;
+
+            if (frame > 1)
+            {
+                paused = _input.UpdateWindowState();
+            }
+            _input.Poll();
+            _script?.Apply(frame, start - firstFrame);
+            if (!paused)
+            {
+                Engine.Step(dt);
+            }
+            // AUDIO: the lead wires the audio backend's per-frame update here, after the engine step.
+
+            bool last = (_options.Frames > 0 && frame >= _options.Frames) || (_script != null && _script.QuitRequested) ||
+                        !Engine.IsPlaying;
+            Raylib.BeginDrawing();
+            _renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            bool closing = last || Raylib.WindowShouldClose();
+            if (closing && _options.Screenshot != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                ScreenshotWriter.Write(_options.Screenshot);
+            }
+            Raylib.EndDrawing();
+
+            double work = clock.Elapsed.TotalSeconds - start;
+            _stats.Add(work * 1000.0, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            if (closing || Raylib.WindowShouldClose())
+            {
+                return;
+            }
+            double wait = frameBudget - work;
+            if (wait > 0)
+            {
+                Raylib.WaitTime(wait);
+            }
+        }
+    }
+}

@@ -1,0 +1,408 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Platform;
+using Raylib_cs;
+using PCamera = Platform.Camera;
+using PColor = Platform.Color;
+using PMesh = Platform.Mesh;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+using RTexture = Raylib_cs.Texture2D;
+using Transform = Platform.Transform;
+
+namespace Desktop;
+
+/// <summary>Draws every enabled camera in depth order: opaque meshes batched by mesh, colour and texture (one
+/// instanced draw per batch), then highlight outlines, transparent meshes far to near, particles and debug lines.</summary>
+internal sealed unsafe class SceneRenderer
+{
+    private const int RL_CULL_FACE_FRONT = 0;
+    private const int RL_CULL_FACE_BACK = 1;
+    private const float OUTLINE_SCALE = 1.08f;
+
+    private readonly record struct BatchKey(uint Vao, uint Color, uint Texture, bool Unlit);
+
+    private sealed class Batch
+    {
+        public RMesh Mesh;
+        public PColor Color;
+        public uint Texture;
+        public bool Unlit;
+        public readonly List<Matrix4x4> Matrices = new();
+    }
+
+    private struct SingleDraw
+    {
+        public RMesh Mesh;
+        public Matrix4x4 Model;
+        public PColor Color;
+        public uint Texture;
+        public bool Unlit;
+        public float Distance;
+    }
+
+    private readonly LitShader _shader = new();
+    private readonly GpuMeshCache _meshes = new();
+    private readonly TextureCache _textures = new();
+    private readonly List<PCamera> _cameras = new();
+    private readonly Plane[] _planes = new Plane[6];
+    private readonly Dictionary<BatchKey, Batch> _batches = new();
+    private readonly List<Batch> _usedBatches = new();
+    private readonly List<SingleDraw> _transparent = new();
+    private readonly List<SingleDraw> _outlines = new();
+    private static readonly Comparison<SingleDraw> FAR_TO_NEAR = (a, b) => b.Distance.CompareTo(a.Distance);
+    private RMaterial _single;
+    private RMaterial _instanced;
+    private RTexture _defaultTexture;
+    private bool _loaded;
+    private int _frame;
+
+    public int DrawCalls { get; private set; }
+
+    public int DrawnRenderers { get; private set; }
+
+    public void Load()
+    {
+        _shader.Load();
+        if (!_shader.IsValid)
+        {
+            Log.Error("The desktop's mesh shaders did not compile; meshes are drawn with Raylib's default shader.");
+        }
+        _single = Raylib.LoadMaterialDefault();
+        _instanced = Raylib.LoadMaterialDefault();
+        _defaultTexture = _single.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        if (_shader.IsValid)
+        {
+            _single.Shader = _shader.Single;
+            _instanced.Shader = _shader.Instanced;
+        }
+        _loaded = true;
+    }
+
+    public void Unload()
+    {
+        if (!_loaded)
+        {
+            return;
+        }
+        _meshes.Unload();
+        _textures.Unload();
+        _shader.Unload();
+        // The shaders are ours (unloaded above): free only the material maps.
+        Raylib.MemFree(_single.Maps);
+        Raylib.MemFree(_instanced.Maps);
+        _loaded = false;
+    }
+
+    /// <summary>Draws the world into the current frame; <paramref name="renderWidth"/> and height are in pixels.</summary>
+    public void Draw(int renderWidth, int renderHeight)
+    {
+        DrawCalls = 0;
+        DrawnRenderers = 0;
+        if (++_frame % 300 == 0)
+        {
+            _meshes.Sweep();
+        }
+        PCamera.GetAllCameras(_cameras);
+        if (_cameras.Count == 0)
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            return;
+        }
+        foreach (var camera in _cameras)
+        {
+            DrawCamera(camera, renderWidth, renderHeight);
+        }
+        Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+    }
+
+    private void DrawCamera(PCamera camera, int renderWidth, int renderHeight)
+    {
+        Rect r = camera.Rect;
+        int x = (int)MathF.Round(Math.Clamp(r.X, 0f, 1f) * renderWidth);
+        int y = (int)MathF.Round(Math.Clamp(r.Y, 0f, 1f) * renderHeight);
+        int w = Math.Max(1, (int)MathF.Round(Math.Clamp(r.Width, 0f, 1f) * renderWidth));
+        int h = Math.Max(1, (int)MathF.Round(Math.Clamp(r.Height, 0f, 1f) * renderHeight));
+
+        Rlgl.DrawRenderBatchActive();
+        Clear(camera, x, y, w, h);
+
+        Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective });
+        Rlgl.Viewport(x, y, w, h);
+        Transform t = camera.Transform;
+        Vector3 eye = WorldSpace.Point(t.Position);
+        Vector3 forward = WorldSpace.Point(t.Forward);
+        Vector3 up = WorldSpace.Point(t.Up);
+        Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(eye, eye + forward, up));
+        float aspect = (float)w / h;
+        float near = MathF.Max(1e-4f, camera.NearClipPlane);
+        float far = MathF.Max(near * 1.001f, camera.FarClipPlane);
+        Rlgl.SetMatrixProjection(camera.Orthographic
+            ? Raymath.MatrixOrtho(-camera.OrthographicSize * aspect, camera.OrthographicSize * aspect, -camera.OrthographicSize, camera.OrthographicSize, near, far)
+            : Raymath.MatrixPerspective(camera.FieldOfView * MathX.Deg2Rad, aspect, near, far));
+
+        SetLight();
+        camera.CalculateFrustumPlanes(_planes);
+        Collect(camera);
+        DrawBatches();
+        DrawOutlines();
+        DrawTransparent();
+        DrawParticles(camera, t);
+        DrawDebugLines();
+        Raylib.EndMode3D();
+    }
+
+    private static void Clear(PCamera camera, int x, int y, int w, int h)
+    {
+        if (camera.ClearFlags == ECameraClearFlags.Nothing)
+        {
+            return;
+        }
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (camera.ClearFlags == ECameraClearFlags.Depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            var c = WorldSpace.Color(camera.BackgroundColor);
+            Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    private void SetLight()
+    {
+        Light? light = null;
+        var lights = Light.AllEnabled;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            if (lights[i])
+            {
+                light = lights[i];
+                break;
+            }
+        }
+        PColor ambient = RenderSettings.AmbientLight;
+        if (light == null)
+        {
+            // Without a light every surface shows its own colour.
+            _shader.SetLight(-Vector3.UnitY, Vector3.Zero, Vector3.One);
+            return;
+        }
+        Vector3 dir = Vector3.Normalize(WorldSpace.Point(light.Direction));
+        PColor c = light.Color * light.Intensity;
+        _shader.SetLight(dir, new Vector3(c.R, c.G, c.B), new Vector3(ambient.R, ambient.G, ambient.B));
+    }
+
+    private void Collect(PCamera camera)
+    {
+        foreach (var b in _usedBatches)
+        {
+            b.Matrices.Clear();
+        }
+        _usedBatches.Clear();
+        _transparent.Clear();
+        _outlines.Clear();
+        Vector3 cameraPos = camera.Transform.Position;
+
+        var renderers = Renderer.AllEnabled;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr || !mr || !camera.DrawsLayer(mr.SceneObject.Layer))
+            {
+                continue;
+            }
+            PMesh? mesh = mr.DrawnMesh;
+            if (mesh == null)
+            {
+                continue;
+            }
+            Matrix4x4 world = mr.Transform.LocalToWorldMatrix;
+            Bounds bounds = Renderer.TransformBounds(mesh.Bounds, world);
+            if (!GeometryUtility.TestPlanesAABB(_planes, bounds))
+            {
+                continue;
+            }
+            DrawnRenderers++;
+            Matrix4x4 model = WorldSpace.Model(world);
+            float distance = Vector3.DistanceSquared(bounds.Center, cameraPos);
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                Add(mesh, s, model, mr.ColorForSubMesh(s), mr.MaterialForSubMesh(s), distance);
+            }
+            if (mr.SilhouetteHighlight && _meshes.TryGet(mesh, 0, out var outlineMesh))
+            {
+                Vector3 c = mesh.Bounds.Center;
+                Matrix4x4 grow = Matrix4x4.CreateTranslation(-c) * Matrix4x4.CreateScale(OUTLINE_SCALE) * Matrix4x4.CreateTranslation(c);
+                _outlines.Add(new SingleDraw { Mesh = outlineMesh, Model = WorldSpace.Model(grow * world), Color = mr.SilhouetteColor, Texture = _defaultTexture.Id, Unlit = true });
+            }
+        }
+
+        var draws = Graphics.MeshDraws;
+        for (int i = 0; i < draws.Count; i++)
+        {
+            var d = draws[i];
+            if ((d.Camera != null && d.Camera != camera) || !d.Mesh || !camera.DrawsLayer(d.Layer))
+            {
+                continue;
+            }
+            PColor color = d.Material == null ? PColor.White : d.Material.Color;
+            Vector3 center = Vector3.Transform(d.Mesh.Bounds.Center, d.Matrix);
+            Add(d.Mesh, d.SubMesh, WorldSpace.Model(d.Matrix), color, d.Material, Vector3.DistanceSquared(center, cameraPos));
+        }
+    }
+
+    private void Add(PMesh mesh, int subMesh, Matrix4x4 model, PColor color, Platform.Material? material, float distance)
+    {
+        if (!_meshes.TryGet(mesh, subMesh, out var rm))
+        {
+            return;
+        }
+        uint texture = material != null && material.MainTexture != null && material.MainTexture ? _textures.Get(material.MainTexture).Id : _defaultTexture.Id;
+        bool unlit = material != null && material.Unlit;
+        if (color.A < 0.999f)
+        {
+            _transparent.Add(new SingleDraw { Mesh = rm, Model = model, Color = color, Texture = texture, Unlit = unlit, Distance = distance });
+            return;
+        }
+        var key = new BatchKey(rm.VaoId, WorldSpace.Packed(color), texture, unlit);
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch { Mesh = rm, Color = color, Texture = texture, Unlit = unlit };
+            _batches[key] = batch;
+        }
+        if (batch.Matrices.Count == 0)
+        {
+            _usedBatches.Add(batch);
+        }
+        batch.Matrices.Add(model);
+    }
+
+    private void DrawBatches()
+    {
+        foreach (var b in _usedBatches)
+        {
+            if (b.Matrices.Count == 1 || !_shader.IsValid)
+            {
+                foreach (var m in CollectionsMarshal.AsSpan(b.Matrices))
+                {
+                    DrawSingle(b.Mesh, m, b.Color, b.Texture, b.Unlit);
+                }
+                continue;
+            }
+            SetMaterial(ref _instanced, b.Color, b.Texture);
+            _shader.SetUnlit(true, b.Unlit);
+            fixed (Matrix4x4* p = CollectionsMarshal.AsSpan(b.Matrices))
+            {
+                Raylib.DrawMeshInstanced(b.Mesh, _instanced, p, b.Matrices.Count);
+            }
+            DrawCalls++;
+        }
+    }
+
+    private void DrawOutlines()
+    {
+        if (_outlines.Count == 0)
+        {
+            return;
+        }
+        // The grown copy shows only its back faces, so it reads as a rim around the object.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(RL_CULL_FACE_FRONT);
+        foreach (var d in CollectionsMarshal.AsSpan(_outlines))
+        {
+            DrawSingle(d.Mesh, d.Model, d.Color, d.Texture, true);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(RL_CULL_FACE_BACK);
+    }
+
+    private void DrawTransparent()
+    {
+        if (_transparent.Count == 0)
+        {
+            return;
+        }
+        _transparent.Sort(FAR_TO_NEAR);
+        Rlgl.DisableDepthMask();
+        foreach (var d in CollectionsMarshal.AsSpan(_transparent))
+        {
+            DrawSingle(d.Mesh, d.Model, d.Color, d.Texture, d.Unlit);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawSingle(RMesh mesh, Matrix4x4 model, PColor color, uint texture, bool unlit)
+    {
+        SetMaterial(ref _single, color, texture);
+        _shader.SetUnlit(false, unlit);
+        Raylib.DrawMesh(mesh, _single, model);
+        DrawCalls++;
+    }
+
+    private void SetMaterial(ref RMaterial material, PColor color, uint texture)
+    {
+        MaterialMap* map = &material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = WorldSpace.Color(color);
+        var tex = _defaultTexture;
+        tex.Id = texture;
+        map->Texture = tex;
+    }
+
+    private static void DrawParticles(PCamera camera, Transform cameraTransform)
+    {
+        var systems = Platform.ParticleSystem.AllEnabled;
+        if (systems.Count == 0)
+        {
+            return;
+        }
+        Vector3 right = WorldSpace.Point(cameraTransform.Right);
+        Vector3 up = WorldSpace.Point(cameraTransform.Up);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (!ps || !camera.DrawsLayer(ps.SceneObject.Layer))
+            {
+                continue;
+            }
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var c = WorldSpace.Color(p.Color);
+                Vector3 center = WorldSpace.Point(p.Position);
+                Vector3 rx = right * (p.Size * 0.5f);
+                Vector3 uy = up * (p.Size * 0.5f);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Vertex(center - rx - uy);
+                Vertex(center + rx - uy);
+                Vertex(center + rx + uy);
+                Vertex(center - rx + uy);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    private static void DrawDebugLines()
+    {
+        var lines = DebugLines.Lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            Raylib.DrawLine3D(WorldSpace.Point(l.Start), WorldSpace.Point(l.End), WorldSpace.Color(l.Color));
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using Platform;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>Writes what has been drawn so far this frame to a PNG file.</summary>
+internal static class ScreenshotWriter
+{
+    public static void Write(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Cannot write the screenshot {path}: {e.Message}");
+            return;
+        }
+        Image image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok)
+        {
+            Log.Info("Screenshot written to " + full);
+        }
+        else
+        {
+            Log.Error("Cannot write the screenshot " + full);
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Platform;
+
+public enum EForceMode
+{
+    Force,
+    Acceleration,
+    Impulse,
+    VelocityChange,
+}

@@ -1,0 +1,65 @@
+namespace Platform.Sdk;
+
+/// <summary>Offline stand-in for the attribution service ("Adjust"): every tracked event becomes one record in
+/// <see cref="SdkEventLog"/>. Events are accepted before or without a start, flagged "not started".</summary>
+public static class AttributionSdk
+{
+    public const string SDK_NAME = "Adjust";
+    public const string FLAG_NOT_STARTED = "not started";
+
+    static AttributionSdk()
+    {
+        Engine.Resetting += ResetForTests;
+    }
+
+    public static bool IsStarted { get; private set; }
+
+    public static EAttributionEnvironment Environment { get; private set; }
+
+    /// <summary>The tracking consent given to the SDK: none until told. While denied, nothing is recorded.</summary>
+    public static bool? TrackingConsent { get; set; }
+
+    /// <summary>Events dropped because consent was denied.</summary>
+    public static int DroppedForConsent { get; private set; }
+
+    public static void Start(AttributionConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        if (IsStarted)
+        {
+            return;
+        }
+        IsStarted = true;
+        Environment = config.Environment;
+        SdkEventLog.Append(SDK_NAME, "start", new[]
+        {
+            Pair("environment", config.Environment.ToString()),
+            Pair("appTokenSet", config.AppToken.Length > 0),
+            Pair("allowSuppressLogLevel", config.AllowSuppressLogLevel),
+            Pair("logLevel", config.LogLevel.ToString()),
+            Pair("sendInBackground", config.SendInBackground),
+        });
+    }
+
+    public static void TrackEvent(AttributionEvent attributionEvent)
+    {
+        ArgumentNullException.ThrowIfNull(attributionEvent);
+        if (TrackingConsent == false)
+        {
+            DroppedForConsent++;
+            return;
+        }
+        SdkEventLog.Append(SDK_NAME, attributionEvent.EventToken, attributionEvent.CallbackParameters,
+            IsStarted ? null : new[] { FLAG_NOT_STARTED });
+    }
+
+    public static void ResetForTests()
+    {
+        IsStarted = false;
+        Environment = EAttributionEnvironment.Sandbox;
+        TrackingConsent = null;
+        DroppedForConsent = 0;
+    }
+
+    private static KeyValuePair<string, object?> Pair(string key, object? value) => new(key, value);
+}

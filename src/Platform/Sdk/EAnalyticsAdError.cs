@@ -1,0 +1,12 @@
+namespace Platform.Sdk;
+
+public enum EAnalyticsAdError
+{
+    Undefined = 0,
+    Unknown = 1,
+    Offline = 2,
+    NoFill = 3,
+    InternalError = 4,
+    InvalidRequest = 5,
+    UnableToPrecache = 6,
+}

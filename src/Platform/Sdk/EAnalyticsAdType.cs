@@ -1,0 +1,12 @@
+namespace Platform.Sdk;
+
+public enum EAnalyticsAdType
+{
+    Undefined = 0,
+    Video = 1,
+    RewardedVideo = 2,
+    Playable = 3,
+    Interstitial = 4,
+    OfferWall = 5,
+    Banner = 6,
+}

@@ -1,0 +1,7 @@
+namespace Platform.Sdk;
+
+public enum EAttributionEnvironment
+{
+    Sandbox,
+    Production,
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Platform.UI;
+
+/// <summary>The root of a tree of UI elements, drawn and hit-tested as one batch. Batches go by render mode
+/// (world, then camera, then overlay), then <see cref="SortingOrder"/>, then hierarchy order. A canvas under
+/// another canvas is its own batch with its own sorting order, laid out as a child rectangle.
+/// A screen-space canvas (overlay or camera) is laid out in screen pixels: its world space is the screen
+/// (origin bottom left, y up), its rectangle the screen divided by <see cref="ScaleFactor"/>.</summary>
+public sealed class Canvas : Component
+{
+    [SerializeField] private ERenderMode _renderMode = ERenderMode.ScreenSpaceOverlay;
+    [SerializeField] private Component? _worldCamera;
+    [SerializeField] private int _sortingOrder;
+    [SerializeField] private float _scaleFactor = 1f;
+
+    public ERenderMode RenderMode { get => _renderMode; set => _renderMode = value; }
+
+    /// <summary>The camera that draws a camera or world canvas; any component implementing <see cref="ICanvasCamera"/>.</summary>
+    public Component? WorldCameraComponent { get => _worldCamera; set => _worldCamera = value; }
+
+    public ICanvasCamera? WorldCamera => _worldCamera != null ? _worldCamera as ICanvasCamera : null;
+
+    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
+
+    public float ScaleFactor { get => _scaleFactor; set => _scaleFactor = value > 0f ? value : 1f; }
+
+    public bool IsRootCanvas => ParentCanvas == null;
+
+    /// <summary>The nearest enabled canvas above this one, if any.</summary>
+    public Canvas? ParentCanvas
+    {
+        get
+        {
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+            {
+                var c = t.SceneObject.GetComponent<Canvas>();
+                if (c != null)
+                {
+                    return c;
+                }
+            }
+            return null;
+        }
+    }
+
+    public Canvas RootCanvas
+    {
+        get
+        {
+            Canvas c = this;
+            for (var p = ParentCanvas; p != null; p = p.ParentCanvas)
+            {
+                c = p;
+            }
+            return c;
+        }
+    }
+
+    /// <summary>The render mode of the root canvas (nested canvases follow it).</summary>
+    public ERenderMode EffectiveRenderMode => RootCanvas._renderMode;
+
+    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+
+    /// <summary>Screen pixels of a world point on this canvas.</summary>
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var root = RootCanvas;
+        if (root._renderMode != ERenderMode.WorldSpace)
+        {
+            return new Vector2(world.X, world.Y);
+        }
+        var cam = root.WorldCamera;
+        if (cam == null)
+        {
+            return new Vector2(float.NaN, float.NaN);
+        }
+        Vector3 s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>A root screen-space canvas covers the screen.</summary>
+    internal void DriveRootRect()
+    {
+        if (_renderMode == ERenderMode.WorldSpace || !IsRootCanvas)
+        {
+            return;
+        }
+        var rt = RectTransform;
+        rt._isDrivenByCanvas = true;
+        float w = DeviceScreen.Width;
+        float h = DeviceScreen.Height;
+        var size = new Vector2(w / _scaleFactor, h / _scaleFactor);
+        if (rt.SizeDelta != size)
+        {
+            rt.SizeDelta = size;
+        }
+        if (rt.Pivot != new Vector2(0.5f, 0.5f))
+        {
+            rt.Pivot = new Vector2(0.5f, 0.5f);
+        }
+        var pos = new Vector3(w / 2f, h / 2f, 0f);
+        if (Transform.Position != pos)
+        {
+            Transform.Position = pos;
+        }
+        if (Transform.Rotation != Quaternion.Identity)
+        {
+            Transform.Rotation = Quaternion.Identity;
+        }
+        var scale = new Vector3(_scaleFactor, _scaleFactor, 1f);
+        if (Transform.LossyScale != scale)
+        {
+            Transform.LocalScale = scale;
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        if (GetComponent<RectTransform>() == null)
+        {
+            SceneObject.AddComponent<RectTransform>();
+        }
+        UISystem.Register(this);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Platform.UI;
+
+public enum EEdge
+{
+    Left,
+    Right,
+    Top,
+    Bottom,
+}

@@ -1,0 +1,9 @@
+namespace Platform.UI;
+
+public enum EGridCorner
+{
+    UpperLeft,
+    UpperRight,
+    LowerLeft,
+    LowerRight,
+}

@@ -1,0 +1,9 @@
+namespace Platform.UI;
+
+public enum ESliderDirection
+{
+    LeftToRight,
+    RightToLeft,
+    BottomToTop,
+    TopToBottom,
+}

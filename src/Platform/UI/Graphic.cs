@@ -1,0 +1,28 @@
+namespace Platform.UI;
+
+/// <summary>A drawn UI element with a colour that can catch pointer raycasts.</summary>
+public abstract class Graphic : Component
+{
+    [SerializeField] private Color _color = Color.White;
+    [SerializeField] private bool _raycastTarget = true;
+
+    public Color Color { get => _color; set => _color = value; }
+
+    public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
+
+    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+
+    /// <summary>The nearest canvas above (or on) this element.</summary>
+    public Canvas? Canvas => GetComponentInParent<Canvas>(true);
+
+    protected internal override void Awake()
+    {
+        if (GetComponent<RectTransform>() == null)
+        {
+            SceneObject.AddComponent<RectTransform>();
+        }
+    }
+
+    /// <summary>Adds this element's draw commands; <paramref name="screenRect"/> is its rectangle in screen pixels.</summary>
+    internal abstract void AddDrawCommands(UIDrawList list, Rect screenRect, float alpha, Rect? clip, int batch);
+}

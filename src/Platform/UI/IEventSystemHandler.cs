@@ -1,0 +1,6 @@
+namespace Platform.UI;
+
+/// <summary>Marker of every pointer handler interface.</summary>
+public interface IEventSystemHandler
+{
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Platform.UI;
+
+/// <summary>Base of layout groups: places its active child rectangles in two passes, horizontal then vertical,
+/// which derived groups may override. The UI system rebuilds a group when its children or its size change, or
+/// after <see cref="SetDirty"/>. Positions along the vertical axis are measured down from the top edge.</summary>
+public abstract class LayoutGroup : Component
+{
+    [SerializeField] private RectOffset _padding = new();
+    [SerializeField] private ETextAnchor _childAlignment = ETextAnchor.UpperLeft;
+
+    private readonly List<RectTransform> _rectChildren = new();
+    private bool _dirty = true;
+    private int _lastChildCount = -1;
+    private Vector2 _lastSize;
+
+    public RectOffset Padding { get => _padding; set { _padding = value ?? new RectOffset(); SetDirty(); } }
+
+    public ETextAnchor ChildAlignment { get => _childAlignment; set { _childAlignment = value; SetDirty(); } }
+
+    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+
+    /// <summary>The children being laid out, in sibling order.</summary>
+    protected List<RectTransform> RectChildren => _rectChildren;
+
+    public void SetDirty() => _dirty = true;
+
+    /// <summary>Collects the children and runs both passes now.</summary>
+    public void Rebuild()
+    {
+        CollectChildren();
+        CalculateLayoutInputHorizontal();
+        SetLayoutHorizontal();
+        SetLayoutVertical();
+        _dirty = false;
+        _lastChildCount = CountActiveChildren();
+        _lastSize = RectTransform.Size;
+    }
+
+    internal void RebuildIfNeeded()
+    {
+        if (_dirty || CountActiveChildren() != _lastChildCount || RectTransform.Size != _lastSize)
+        {
+            Rebuild();
+        }
+    }
+
+    private int CountActiveChildren()
+    {
+        int n = 0;
+        foreach (var c in Transform.Children)
+        {
+            if (c.SceneObject.ActiveSelf)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    protected virtual void CollectChildren()
+    {
+        _rectChildren.Clear();
+        foreach (var c in Transform.Children)
+        {
+            if (!c.SceneObject.ActiveSelf)
+            {
+                continue;
+            }
+            var rt = c.SceneObject.GetComponent<RectTransform>();
+            if (rt != null)
+            {
+                _rectChildren.Add(rt);
+            }
+        }
+    }
+
+    public virtual void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    public abstract void SetLayoutHorizontal();
+
+    public abstract void SetLayoutVertical();
+
+    /// <summary>Where the children start along an axis: the padding plus the alignment's share of the free space.</summary>
+    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding)
+    {
+        Vector2 size = RectTransform.Size;
+        float available = RectTransform.AxisOf(size, axis) - (axis == 0 ? _padding.Horizontal : _padding.Vertical);
+        float surplus = available - requiredSpaceWithoutPadding;
+        float alignment = axis == 0 ? ((int)_childAlignment % 3) * 0.5f : ((int)_childAlignment / 3) * 0.5f;
+        return (axis == 0 ? _padding.Left : _padding.Top) + surplus * alignment;
+    }
+
+    /// <summary>Places a child along one axis: from the left edge (axis 0) or down from the top edge (axis 1).</summary>
+    protected void SetChildAlongAxis(RectTransform rect, int axis, float pos, float size)
+    {
+        if (rect == null)
+        {
+            return;
+        }
+        rect.SetInsetAndSizeFromParentEdge(axis == 0 ? EEdge.Left : EEdge.Top, pos, size);
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+
+namespace Platform.UI;
+
+/// <summary>A rectangle laid out inside its parent's rectangle, kept beside the object's <see cref="Transform"/>.
+/// The anchors are fractions of the parent rectangle; the pivot is the fraction of this rectangle that sits on the
+/// anchored position. Layout writes the transform's local x and y (z, rotation and scale stay the caller's), so
+/// every other transform operation keeps working on UI objects. Without a parent rectangle (a root canvas) the
+/// rectangle is simply <see cref="SizeDelta"/> around the pivot.</summary>
+public sealed class RectTransform : Component
+{
+    [SerializeField] private Vector2 _anchorMin = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 _anchorMax = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 _pivot = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 _anchoredPosition;
+    [SerializeField] private Vector2 _sizeDelta = new(100f, 100f);
+
+    /// <summary>Set by a root canvas: its size follows the screen and layout does not move it.</summary>
+    internal bool _isDrivenByCanvas;
+
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; ApplyLayout(); } }
+
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; ApplyLayout(); } }
+
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; ApplyLayout(); } }
+
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; ApplyLayout(); } }
+
+    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; ApplyLayout(); } }
+
+    /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => _anchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            Vector2 offsetMax = OffsetMax;
+            _sizeDelta = offsetMax - value;
+            _anchoredPosition = value + _sizeDelta * _pivot;
+            ApplyLayout();
+        }
+    }
+
+    /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            Vector2 offsetMin = OffsetMin;
+            _sizeDelta = value - offsetMin;
+            _anchoredPosition = offsetMin + _sizeDelta * _pivot;
+            ApplyLayout();
+        }
+    }
+
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            var p = Transform.Parent;
+            return p == null ? null : p.SceneObject.GetComponent<RectTransform>();
+        }
+    }
+
+    /// <summary>Width and height.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var parent = ParentRect;
+            if (parent == null || _isDrivenByCanvas)
+            {
+                return _sizeDelta;
+            }
+            return parent.Size * (_anchorMax - _anchorMin) + _sizeDelta;
+        }
+    }
+
+    /// <summary>The rectangle in this object's local space (the pivot at the origin).</summary>
+    public Rect Rect
+    {
+        get
+        {
+            Vector2 size = Size;
+            return new Rect(-_pivot * size, size);
+        }
+    }
+
+    /// <summary>Where the layout puts the pivot in the parent's local space.</summary>
+    public Vector2 LayoutLocalPosition
+    {
+        get
+        {
+            var parent = ParentRect;
+            if (parent == null || _isDrivenByCanvas)
+            {
+                return new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y);
+            }
+            Rect pr = parent.Rect;
+            Vector2 anchorRef = pr.Position + pr.Size * (_anchorMin + (_anchorMax - _anchorMin) * _pivot);
+            return anchorRef + _anchoredPosition;
+        }
+    }
+
+    /// <summary>Writes the layout position into the transform.</summary>
+    public void ApplyLayout()
+    {
+        if (_isDestroyed || _sceneObject is null)
+        {
+            return;
+        }
+        var parent = ParentRect;
+        if (parent == null || _isDrivenByCanvas)
+        {
+            return;
+        }
+        Vector2 p = LayoutLocalPosition;
+        Vector3 lp = Transform.LocalPosition;
+        if (lp.X != p.X || lp.Y != p.Y)
+        {
+            Transform.LocalPosition = new Vector3(p.X, p.Y, lp.Z);
+        }
+    }
+
+    /// <summary>Applies the layout of every rectangle from the root down to this one.</summary>
+    public void ApplyLayoutUpwards()
+    {
+        var parent = ParentRect;
+        if (parent != null)
+        {
+            parent.ApplyLayoutUpwards();
+        }
+        else
+        {
+            var canvas = GetComponent<Canvas>();
+            if (canvas != null)
+            {
+                canvas.DriveRootRect();
+            }
+        }
+        ApplyLayout();
+    }
+
+    /// <summary>Corners in world space: lower left, upper left, upper right, lower right.</summary>
+    public void GetWorldCorners(Vector3[] corners)
+    {
+        if (corners.Length < 4)
+        {
+            Log.Error("GetWorldCorners needs an array of 4", this);
+            return;
+        }
+        ApplyLayoutUpwards();
+        Rect r = Rect;
+        corners[0] = Transform.TransformPoint(new Vector3(r.XMin, r.YMin, 0));
+        corners[1] = Transform.TransformPoint(new Vector3(r.XMin, r.YMax, 0));
+        corners[2] = Transform.TransformPoint(new Vector3(r.XMax, r.YMax, 0));
+        corners[3] = Transform.TransformPoint(new Vector3(r.XMax, r.YMin, 0));
+    }
+
+    public void GetLocalCorners(Vector3[] corners)
+    {
+        Rect r = Rect;
+        corners[0] = new Vector3(r.XMin, r.YMin, 0);
+        corners[1] = new Vector3(r.XMin, r.YMax, 0);
+        corners[2] = new Vector3(r.XMax, r.YMax, 0);
+        corners[3] = new Vector3(r.XMax, r.YMin, 0);
+    }
+
+    /// <summary>Sets the size along one axis, keeping the anchors.</summary>
+    public void SetSizeWithCurrentAnchors(EAxis axis, float size)
+    {
+        int i = (int)axis;
+        var parent = ParentRect;
+        float parentSize = parent == null ? 0f : AxisOf(parent.Size, i);
+        float anchorSpan = AxisOf(_anchorMax, i) - AxisOf(_anchorMin, i);
+        _sizeDelta = With(_sizeDelta, i, size - parentSize * anchorSpan);
+        ApplyLayout();
+    }
+
+    /// <summary>Anchors this rectangle to one parent edge, <paramref name="inset"/> away from it, with the given size.</summary>
+    public void SetInsetAndSizeFromParentEdge(EEdge edge, float inset, float size)
+    {
+        int axis = edge == EEdge.Top || edge == EEdge.Bottom ? 1 : 0;
+        bool isEnd = edge == EEdge.Top || edge == EEdge.Right;
+        float anchor = isEnd ? 1f : 0f;
+        _anchorMin = With(_anchorMin, axis, anchor);
+        _anchorMax = With(_anchorMax, axis, anchor);
+        _sizeDelta = With(_sizeDelta, axis, size);
+        float pivot = AxisOf(_pivot, axis);
+        float pos = isEnd ? -inset - size * (1f - pivot) : inset + size * pivot;
+        _anchoredPosition = With(_anchoredPosition, axis, pos);
+        ApplyLayout();
+    }
+
+    internal static float AxisOf(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
+
+    internal static Vector2 With(Vector2 v, int axis, float value) => axis == 0 ? new Vector2(value, v.Y) : new Vector2(v.X, value);
+
+    protected internal override void Awake() => ApplyLayout();
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Platform.UI;
+
+/// <summary>A text element: font size, colour, nine-way alignment, word wrap and optional rich-text tags
+/// (b, i, color, size, link="id").</summary>
+public sealed class Text : Graphic
+{
+    [SerializeField] private string _text = string.Empty;
+    [SerializeField] private float _fontSize = 24f;
+    [SerializeField] private ETextAnchor _alignment = ETextAnchor.UpperLeft;
+    [SerializeField] private bool _richText = true;
+
+    private readonly List<TextRun> _runs = new();
+
+    public string Value { get => _text; set => _text = value ?? string.Empty; }
+
+    public float FontSize { get => _fontSize; set => _fontSize = value; }
+
+    public ETextAnchor Alignment { get => _alignment; set => _alignment = value; }
+
+    public bool RichText { get => _richText; set => _richText = value; }
+
+    /// <summary>The laid-out runs in this element's local space.</summary>
+    public IReadOnlyList<TextRun> GetRuns()
+    {
+        TextLayout.Layout(_text, _richText, _fontSize, Color, _alignment, RectTransform.Rect, _runs);
+        return _runs;
+    }
+
+    /// <summary>The id of the link under a screen point, or null. Screen-space canvases need no camera.</summary>
+    public string? FindLinkAt(Vector2 screenPoint, ICanvasCamera? camera = null)
+    {
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, camera, out var local))
+        {
+            return null;
+        }
+        foreach (var run in GetRuns())
+        {
+            if (run.LinkId != null && run.Rect.Contains(local))
+            {
+                return run.LinkId;
+            }
+        }
+        return null;
+    }
+
+    internal override void AddDrawCommands(UIDrawList list, Rect screenRect, float alpha, Rect? clip, int batch)
+    {
+        Rect local = RectTransform.Rect;
+        float sx = local.Width == 0f ? 1f : screenRect.Width / local.Width;
+        float sy = local.Height == 0f ? 1f : screenRect.Height / local.Height;
+        foreach (var run in GetRuns())
+        {
+            Color c = run.Color;
+            c.A *= alpha;
+            list.Add(new UIDrawCommand
+            {
+                Kind = EUIDrawKind.Text,
+                Rect = new Rect(screenRect.X + (run.Rect.X - local.X) * sx, screenRect.Y + (run.Rect.Y - local.Y) * sy, run.Rect.Width * sx, run.Rect.Height * sy),
+                Color = c,
+                Texture = string.Empty,
+                Text = run.Text,
+                FontSize = run.FontSize * sy,
+                Bold = run.Bold,
+                Italic = run.Italic,
+                HasClip = clip.HasValue,
+                ClipRect = clip ?? default,
+                Batch = batch,
+                Source = this,
+            });
+        }
+    }
+}

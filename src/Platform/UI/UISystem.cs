@@ -1,0 +1,305 @@
+using System.Numerics;
+
+namespace Platform.UI;
+
+/// <summary>The UI module of the frame loop: before the per-frame hooks it lays out every canvas and runs the
+/// current event system's input module. The host draws the UI from <see cref="BuildDrawList"/>.</summary>
+public sealed class UISystem : IEngineSystem
+{
+    private static readonly UISystem s_instance = new();
+    private static readonly List<Canvas> s_canvases = new();
+    private static readonly List<Canvas> s_batches = new();
+    private static readonly List<Entry> s_entries = new();
+    private static readonly Vector3[] s_corners = new Vector3[4];
+    private static bool s_registered;
+
+    private struct Entry
+    {
+        public Graphic Graphic;
+        public Rect ScreenRect;
+        public float Alpha;
+        public bool BlocksRaycasts;
+        public Rect? Clip;
+        public int Batch;
+    }
+
+    public int Order => -50;
+
+    internal static void EnsureRegistered()
+    {
+        if (!s_registered)
+        {
+            s_registered = true;
+            Engine.RegisterSystem(s_instance);
+        }
+    }
+
+    internal static void Register(Canvas canvas)
+    {
+        EnsureRegistered();
+        if (!s_canvases.Contains(canvas))
+        {
+            s_canvases.Add(canvas);
+        }
+    }
+
+    public void OnBeforeUpdate()
+    {
+        UpdateLayout();
+        var es = EventSystem.Current;
+        if (es != null && es.IsActiveAndEnabled)
+        {
+            es.Tick();
+        }
+    }
+
+    public void OnReset()
+    {
+        s_canvases.Clear();
+        s_batches.Clear();
+        s_entries.Clear();
+        EventSystem.ResetAll();
+        DeviceScreen.Reset();
+    }
+
+    /// <summary>Lays out every canvas now (the frame loop does it before the per-frame hooks).</summary>
+    public static void UpdateLayout()
+    {
+        s_canvases.RemoveAll(static c => c == null);
+        foreach (var c in s_canvases)
+        {
+            if (c.IsRootCanvas && c.SceneObject.ActiveInHierarchy)
+            {
+                c.DriveRootRect();
+                LayoutTree(c.Transform);
+            }
+        }
+    }
+
+    private static void LayoutTree(Transform t)
+    {
+        if (!t.SceneObject.ActiveSelf)
+        {
+            return;
+        }
+        var rt = t.SceneObject.GetComponent<RectTransform>();
+        if (rt != null)
+        {
+            rt.ApplyLayout();
+        }
+        var group = t.SceneObject.GetComponent<LayoutGroup>();
+        if (group != null && group.Enabled)
+        {
+            group.RebuildIfNeeded();
+        }
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            LayoutTree(t.GetChild(i));
+        }
+    }
+
+    /// <summary>The topmost raycast target under a screen point, or none. Targets in a group that does not block
+    /// raycasts, or outside a mask above them, are passed through.</summary>
+    public static SceneObject? RaycastTopmost(Vector2 screenPoint)
+    {
+        CollectEntries();
+        for (int i = s_entries.Count - 1; i >= 0; i--)
+        {
+            var e = s_entries[i];
+            if (!e.Graphic.RaycastTarget || !e.BlocksRaycasts)
+            {
+                continue;
+            }
+            if (!e.ScreenRect.Contains(screenPoint) || (e.Clip.HasValue && !e.Clip.Value.Contains(screenPoint)))
+            {
+                continue;
+            }
+            return e.Graphic.SceneObject;
+        }
+        return null;
+    }
+
+    /// <summary>Fills <paramref name="list"/> with the UI of this frame, back to front.</summary>
+    public static void BuildDrawList(UIDrawList list)
+    {
+        list.Clear();
+        CollectEntries();
+        foreach (var e in s_entries)
+        {
+            if (e.Alpha > 0f)
+            {
+                e.Graphic.AddDrawCommands(list, e.ScreenRect, e.Alpha, e.Clip, e.Batch);
+            }
+        }
+    }
+
+    private static void CollectEntries()
+    {
+        s_entries.Clear();
+        s_batches.Clear();
+        s_canvases.RemoveAll(static c => c == null);
+        foreach (var c in s_canvases)
+        {
+            if (IsCanvasShown(c))
+            {
+                s_batches.Add(c);
+            }
+        }
+        s_batches.Sort(CompareBatches);
+        for (int b = 0; b < s_batches.Count; b++)
+        {
+            CollectGraphics(s_batches[b], s_batches[b].Transform, b, true);
+        }
+    }
+
+    private static bool IsCanvasShown(Canvas c)
+    {
+        if (!c.IsActiveAndEnabled)
+        {
+            return false;
+        }
+        for (var p = c.ParentCanvas; p != null; p = p.ParentCanvas)
+        {
+            if (!p.Enabled)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static void CollectGraphics(Canvas canvas, Transform t, int batch, bool isRoot)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy || (!isRoot && obj.GetComponent<Canvas>() != null))
+        {
+            return;
+        }
+        foreach (var comp in obj.Components)
+        {
+            if (comp is Graphic g && g.IsActiveAndEnabled)
+            {
+                AddEntry(canvas, g, batch);
+            }
+        }
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            CollectGraphics(canvas, t.GetChild(i), batch, false);
+        }
+    }
+
+    private static void AddEntry(Canvas canvas, Graphic g, int batch)
+    {
+        if (!TryScreenRect(canvas, g.RectTransform, out var rect))
+        {
+            return;
+        }
+        CanvasGroup.Resolve(g.SceneObject, out float alpha, out _, out bool blocks);
+        Rect? clip = null;
+        for (var p = g.Transform; p != null; p = p.Parent)
+        {
+            var mask = p.SceneObject.GetComponent<RectMask2D>();
+            if (mask == null || !mask.Enabled)
+            {
+                continue;
+            }
+            if (!TryScreenRect(canvas, mask.RectTransform, out var m))
+            {
+                continue;
+            }
+            clip = clip.HasValue ? Intersect(clip.Value, m) : m;
+        }
+        s_entries.Add(new Entry { Graphic = g, ScreenRect = rect, Alpha = alpha, BlocksRaycasts = blocks, Clip = clip, Batch = batch });
+    }
+
+    private static bool TryScreenRect(Canvas canvas, RectTransform rt, out Rect rect)
+    {
+        rt.GetWorldCorners(s_corners);
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        foreach (var c in s_corners)
+        {
+            Vector2 s = canvas.WorldToScreen(c);
+            if (float.IsNaN(s.X) || float.IsNaN(s.Y))
+            {
+                rect = default;
+                return false;
+            }
+            xMin = Math.Min(xMin, s.X);
+            yMin = Math.Min(yMin, s.Y);
+            xMax = Math.Max(xMax, s.X);
+            yMax = Math.Max(yMax, s.Y);
+        }
+        rect = Rect.MinMaxRect(xMin, yMin, xMax, yMax);
+        return true;
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float xMin = Math.Max(a.XMin, b.XMin);
+        float yMin = Math.Max(a.YMin, b.YMin);
+        float xMax = Math.Min(a.XMax, b.XMax);
+        float yMax = Math.Min(a.YMax, b.YMax);
+        return Rect.MinMaxRect(xMin, yMin, Math.Max(xMin, xMax), Math.Max(yMin, yMax));
+    }
+
+    private static int ModeRank(Canvas c) => c.EffectiveRenderMode switch
+    {
+        ERenderMode.WorldSpace => 0,
+        ERenderMode.ScreenSpaceCamera => 1,
+        _ => 2,
+    };
+
+    private static int CompareBatches(Canvas a, Canvas b)
+    {
+        int r = ModeRank(a).CompareTo(ModeRank(b));
+        if (r != 0)
+        {
+            return r;
+        }
+        r = a.SortingOrder.CompareTo(b.SortingOrder);
+        return r != 0 ? r : CompareHierarchy(a.Transform, b.Transform);
+    }
+
+    /// <summary>Pre-order position in the loaded scenes: scene order, then sibling indices from the root down.</summary>
+    private static int CompareHierarchy(Transform a, Transform b)
+    {
+        var pa = PathOf(a);
+        var pb = PathOf(b);
+        for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++)
+        {
+            int r = pa[i].CompareTo(pb[i]);
+            if (r != 0)
+            {
+                return r;
+            }
+        }
+        return pa.Count.CompareTo(pb.Count);
+    }
+
+    private static List<int> PathOf(Transform t)
+    {
+        var path = new List<int>();
+        for (Transform? x = t; x != null; x = x.Parent)
+        {
+            path.Add(x.GetSiblingIndex());
+        }
+        var scene = t.SceneObject.Scene;
+        int sceneIndex = scene == null ? int.MaxValue : IndexOfScene(scene);
+        path.Add(sceneIndex);
+        path.Reverse();
+        return path;
+    }
+
+    private static int IndexOfScene(Scene scene)
+    {
+        var scenes = Engine.LoadedScenes;
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            if (scenes[i] == scene)
+            {
+                return i;
+            }
+        }
+        return int.MaxValue;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Kestrel.Analytics
+{
+    public enum AdType
+    {
+        Undefined = 0,
+        Video = 1,
+        RV = 2,
+        Playable = 3,
+        Interstitial = 4,
+        OfferWall = 5,
+        Banner = 6,
+        CrossPromo = 7,
+    }
+}

@@ -1,0 +1,8 @@
+namespace Kestrel.Core
+{
+    [Serializable]
+    public sealed class KestrelDebugSettings
+    {
+        public DebugLogLevel logLevel = DebugLogLevel.Warn;
+    }
+}

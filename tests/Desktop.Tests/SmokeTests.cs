@@ -1,0 +1,107 @@
+namespace Desktop.Tests;
+
+/// <summary>The real window under a virtual display: it starts, draws, takes a screenshot and quits cleanly.</summary>
+public sealed class SmokeTests : IDisposable
+{
+    private const int FRAMES = 200;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zephan-smoke", Guid.NewGuid().ToString("N"));
+
+    public SmokeTests()
+    {
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private (DesktopProgram.Result result, PngImage image) RunWithScreenshot(params string[] extra)
+    {
+        Assert.True(DesktopProgram.XvfbRun != null, VirtualDisplayFactAttribute.MISSING);
+        Assert.True(File.Exists(DesktopProgram.ProgramPath), "the desktop program is not built: " + DesktopProgram.ProgramPath);
+        string shot = Path.Combine(_dir, "shot.png");
+        var args = new List<string> { "--frames", FRAMES.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") };
+        args.AddRange(extra);
+        var result = DesktopProgram.Run(args, virtualDisplay: true);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; output:\n{result.Output}");
+        var errors = result.Output.Split('\n').Where(l => l.Contains("ERROR", StringComparison.Ordinal)).ToArray();
+        Assert.True(errors.Length == 0, "errors logged:\n" + string.Join("\n", errors));
+        Assert.True(File.Exists(shot), "no screenshot written; output:\n" + result.Output);
+        return (result, PngImage.Read(File.ReadAllBytes(shot)));
+    }
+
+    [VirtualDisplayFact]
+    public void FirstSceneDrawsAPictureAndQuitsWithAReport()
+    {
+        string script = Path.Combine(_dir, "play.txt");
+        File.WriteAllText(script, "f20 down 270 300\nf30 move 300 400\nf40 up\nf50 key Escape\n1.0 key Space\n");
+        var (result, image) = RunWithScreenshot("--script", script);
+
+        Assert.Contains($"frames {FRAMES}, average", result.Output);
+        Assert.True(image.Height > image.Width, $"portrait expected, got {image.Width}x{image.Height}");
+        var colours = new HashSet<int>();
+        for (int y = 0; y < image.Height; y += 4)
+        {
+            for (int x = 0; x < image.Width; x += 4)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                colours.Add(r << 16 | g << 8 | b);
+            }
+        }
+        Assert.True(colours.Count >= 16, $"only {colours.Count} distinct colours: a flat picture");
+    }
+
+    [VirtualDisplayFact]
+    public void ShowcaseIsNotMirrored()
+    {
+        var (_, image) = RunWithScreenshot("--scene", "Showcase");
+
+        // The red crate stands left of the path and the blue ball right of it.
+        var (redX, _) = Centroid(image, (r, g, b) => r > 150 && g < 110 && b < 100);
+        var (blueX, _) = Centroid(image, (r, g, b) => b > 180 && r < 110 && g < 170 && g > 80);
+        Assert.True(redX < image.Width / 2f, $"red crate at x {redX} of {image.Width}");
+        Assert.True(blueX > image.Width / 2f, $"blue ball at x {blueX} of {image.Width}");
+    }
+
+    [Fact]
+    public void WithoutADisplayItExplainsAndExitsWithTwo()
+    {
+        Assert.True(File.Exists(DesktopProgram.ProgramPath), "the desktop program is not built: " + DesktopProgram.ProgramPath);
+        var result = DesktopProgram.Run(new[] { "--frames", "1" }, virtualDisplay: false, psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        });
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("xvfb-run", result.Output);
+    }
+
+    private static (float x, float y) Centroid(PngImage image, Func<byte, byte, byte, bool> match)
+    {
+        double sx = 0, sy = 0;
+        int n = 0;
+        for (int y = 0; y < image.Height; y += 2)
+        {
+            for (int x = 0; x < image.Width; x += 2)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                if (match(r, g, b))
+                {
+                    sx += x;
+                    sy += y;
+                    n++;
+                }
+            }
+        }
+        Assert.True(n > 50, "colour not found in the screenshot");
+        return ((float)(sx / n), (float)(sy / n));
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Platform.UI;
+
+namespace Platform.Tests.UI;
+
+public sealed class CanvasDrawTests : EngineTestBase
+{
+    private static List<string> DrawnNames()
+    {
+        var list = new UIDrawList();
+        UISystem.BuildDrawList(list);
+        return list.Commands.Select(c => c.Source!.Name).ToList();
+    }
+
+    [Fact]
+    public void Canvases_draw_by_sorting_order_then_hierarchy_and_groups_fade_their_subtree()
+    {
+        var high = UIFixture.MakeCanvas("High", 2);
+        var lowA = UIFixture.MakeCanvas("LowA", 1);
+        var lowB = UIFixture.MakeCanvas("LowB", 1);
+        UIFixture.MakeRect(high, "H", 0, 0, 10, 10).SceneObject.AddComponent<Image>();
+        UIFixture.MakeRect(lowB, "B", 0, 0, 10, 10).SceneObject.AddComponent<Image>();
+        var a = UIFixture.MakeRect(lowA, "A", 0, 0, 10, 10);
+        a.SceneObject.AddComponent<Image>();
+        var a2 = UIFixture.MakeRect(a, "A2", 0, 0, 10, 10);
+        a2.SceneObject.AddComponent<Image>().Color = new Color(1, 0, 0, 0.5f);
+        Frame();
+        Assert.Equal(new[] { "A", "A2", "B", "H" }, DrawnNames());
+
+        lowB.Transform.SetSiblingIndex(0);
+        a.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var list = new UIDrawList();
+        UISystem.BuildDrawList(list);
+        Assert.Equal(new[] { "B", "A", "A2", "H" }, list.Commands.Select(c => c.Source!.Name));
+        Assert.Equal(0.25f, list.Commands[2].Color.A, 4);
+
+        a.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 0f;
+        lowB.Enabled = false;
+        Assert.Equal(new[] { "H" }, DrawnNames());
+    }
+
+    [Fact]
+    public void A_nested_canvas_is_its_own_batch_and_masks_clip_what_they_hold()
+    {
+        var root = UIFixture.MakeCanvas("Root", 0);
+        var view = UIFixture.MakeRect(root, "View", 10, 10, 50, 50);
+        view.SceneObject.AddComponent<RectMask2D>();
+        var item = UIFixture.MakeRect(view, "Item", 0, 0, 100, 20);
+        item.SceneObject.AddComponent<Image>().Sprite = "icon";
+        var popupObj = UIFixture.MakeRect(root, "Popup", 0, 0, 100, 100);
+        popupObj.SceneObject.AddComponent<Canvas>().SortingOrder = -1;
+        popupObj.SceneObject.AddComponent<Image>();
+        Frame();
+
+        var list = new UIDrawList();
+        UISystem.BuildDrawList(list);
+        Assert.Equal(new[] { "Popup", "Item" }, list.Commands.Select(c => c.Source!.Name));
+        var cmd = list.Commands[1];
+        Assert.Equal(new Rect(10, 10, 100, 20), cmd.Rect);
+        Assert.True(cmd.HasClip);
+        Assert.Equal(new Rect(10, 10, 50, 50), cmd.ClipRect);
+        Assert.Equal("icon", cmd.Texture);
+        Assert.True(cmd.Batch > list.Commands[0].Batch);
+    }
+
+    [Fact]
+    public void A_filled_image_draws_its_fill_share()
+    {
+        var canvas = UIFixture.MakeCanvas();
+        var img = UIFixture.MakeRect(canvas, "Bar", 0, 0, 200, 10).SceneObject.AddComponent<Image>();
+        img.Type = EImageType.Filled;
+        img.FillAmount = 0.25f;
+        var list = new UIDrawList();
+        UISystem.BuildDrawList(list);
+        Assert.Equal(new Rect(0, 0, 50, 10), list.Commands[0].Rect);
+        Assert.Equal(0.25f, list.Commands[0].UV.Width);
+    }
+
+    [Fact]
+    public void Rich_text_links_are_found_at_their_screen_position()
+    {
+        var canvas = UIFixture.MakeCanvas();
+        var rt = UIFixture.MakeRect(canvas, "Label", 100, 100, 400, 40);
+        var text = rt.SceneObject.AddComponent<Text>();
+        text.FontSize = 20f;
+        text.Value = "Read the <link=\"terms\"><color=#0000FF>terms</color></link> now";
+        Frame();
+
+        // 10 px per character at size 20: "Read the " is 90 px, "terms" spans 90..140 from the left.
+        Assert.Equal("terms", text.FindLinkAt(new Vector2(100 + 115, 130)));
+        Assert.Null(text.FindLinkAt(new Vector2(100 + 50, 130)));
+        Assert.Null(text.FindLinkAt(new Vector2(100 + 115, 50)));
+        var runs = text.GetRuns();
+        Assert.Equal(new[] { "Read the ", "terms", " now" }, runs.Select(r => r.Text));
+        Assert.Equal(Color.Blue, runs[1].Color);
+        Assert.Equal("Read the terms now", TextLayout.StripTags(text.Value));
+    }
+
+    [Theory]
+    [InlineData(ETextAnchor.UpperLeft, 0f, 76f)]
+    [InlineData(ETextAnchor.MiddleCenter, 30f, 38f)]
+    [InlineData(ETextAnchor.LowerRight, 60f, 0f)]
+    public void Text_alignment_places_the_line(ETextAnchor alignment, float expectX, float expectY)
+    {
+        var canvas = UIFixture.MakeCanvas();
+        var rt = UIFixture.MakeRect(canvas, "Label", 0, 0, 100, 100);
+        var text = rt.SceneObject.AddComponent<Text>();
+        text.FontSize = 20f;
+        text.Alignment = alignment;
+        text.Value = "abcd";
+        var run = text.GetRuns().Single();
+        Assert.Equal(expectX, run.Rect.X - rt.Rect.X, 3);
+        Assert.Equal(expectY, run.Rect.Y - rt.Rect.Y, 3);
+    }
+
+    [Fact]
+    public void The_safe_area_is_the_screen_minus_its_insets()
+    {
+        Assert.Equal(new Rect(0, 0, 540, 960), DeviceScreen.SafeArea);
+        DeviceScreen.SafeAreaInsets = (10f, 20f, 44f, 30f);
+        Assert.Equal(new Rect(10, 30, 510, 886), DeviceScreen.SafeArea);
+    }
+
+    [Fact]
+    public void A_world_canvas_is_hit_through_its_camera()
+    {
+        var clicks = new List<string>();
+        UIFixture.MakeEventSystem();
+        var camObj = new SceneObject("Cam");
+        var cam = camObj.AddComponent<ShiftCamera>();
+        var canvas = UIFixture.MakeCanvas("World");
+        canvas.RenderMode = ERenderMode.WorldSpace;
+        canvas.WorldCameraComponent = cam;
+        canvas.RectTransform.SizeDelta = new Vector2(100, 100);
+        UIFixture.MakeButton(canvas, "B", 0, 0, 20, 20, clicks);
+        Frame();
+
+        // The fake camera shows world (x, y) at screen (x + 300, y + 300); the button spans -50..-30 in world.
+        UIFixture.Tap(new Vector2(260, 260));
+        Assert.Equal(new[] { "B" }, clicks);
+        Assert.True(RectTransformUtility.ScreenPointToWorldPointInRectangle(canvas.RectTransform, new Vector2(310, 320), cam, out var w));
+        Assert.Equal(new Vector3(10, 20, 0), w);
+    }
+
+    private sealed class ShiftCamera : Component, ICanvasCamera
+    {
+        public Vector3 WorldToScreenPoint(Vector3 world) => new(world.X + 300, world.Y + 300, 10);
+
+        public Ray ScreenPointToRay(Vector2 screen) => new(new Vector3(screen.X - 300, screen.Y - 300, -10), new Vector3(0, 0, 1));
+    }
+}

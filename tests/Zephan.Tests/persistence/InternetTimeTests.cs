@@ -1,0 +1,185 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Platform;
+using TolvarEngine;
+
+namespace Zephan.Tests.Persistence;
+
+public class InternetTimeTests : PersistenceTestBase
+{
+    private readonly TcpListener _server = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly string? _envBefore = Environment.GetEnvironmentVariable(InternetTimeSettings.SERVER_ENV_VAR);
+
+    public InternetTimeTests()
+    {
+        _server.Start();
+    }
+
+    public override void Dispose()
+    {
+        _stop.Cancel();
+        _server.Stop();
+        Environment.SetEnvironmentVariable(InternetTimeSettings.SERVER_ENV_VAR, _envBefore);
+        base.Dispose();
+    }
+
+    /// <summary>Answers every request with the given status and "Date" header (none: no header; answer null: never).</summary>
+    private void Serve(string? answer, string? date, int status = 200)
+    {
+        Environment.SetEnvironmentVariable(InternetTimeSettings.SERVER_ENV_VAR, "http://127.0.0.1:" + ((IPEndPoint)_server.LocalEndpoint).Port + "/");
+        var token = _stop.Token;
+        _ = Task.Run(async () =>
+        {
+            while (!token.IsCancellationRequested)
+            {
+                using var client = await _server.AcceptTcpClientAsync(token);
+                var stream = client.GetStream();
+                var buffer = new byte[4096];
+                var request = new StringBuilder();
+                while (!request.ToString().Contains("\r\n\r\n"))
+                {
+                    int n = await stream.ReadAsync(buffer, token);
+                    if (n == 0)
+                    {
+                        break;
+                    }
+                    request.Append(Encoding.ASCII.GetString(buffer, 0, n));
+                }
+                if (answer == null)
+                {
+                    await Task.Delay(Timeout.Infinite, token);
+                }
+                string head = "HTTP/1.1 " + status + " X\r\n" + (date != null ? "Date: " + date + "\r\n" : "") +
+                    "Content-Length: " + answer!.Length + "\r\nConnection: close\r\n\r\n" + answer;
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token);
+            }
+        }, token);
+    }
+
+    private static InternetTime MakeClock(EInitializeType initType = EInitializeType.AWAKE, float period = 0f)
+    {
+        var o = new SceneObject("Clock");
+        o.SetActive(false);
+        var clock = o.AddComponent<InternetTime>();
+        clock._initType = initType;
+        clock._serverTimeSyncPeriodSecs = period;
+        o.SetActive(true);
+        return clock;
+    }
+
+    private static void CompleteTransfers()
+    {
+        Assert.True(HttpGetRequest.WhenTransfersEnded().Wait(TimeSpan.FromSeconds(20)));
+        Frame(0f);
+    }
+
+    [Fact]
+    public void GoodDate_SetsTheClockAtTheMidpointOfTheRoundTrip()
+    {
+        Serve("ok", "Sun, 06 Nov 1994 08:49:37 GMT");
+        MakeClock();
+        Assert.Equal(DeviceClock.Now, InternetTime._pFallbackNow);
+        AdvanceDeviceClock(2);
+        CompleteTransfers();
+        Assert.True(InternetTime._pHasInternetTime);
+        var server = new DateTime(1994, 11, 6, 8, 49, 37, DateTimeKind.Utc).ToLocalTime();
+        Assert.Equal(server + TimeSpan.FromSeconds(1), InternetTime._pFallbackNow);
+        AdvanceDeviceClock(-100); // a device clock change moves the synchronised clock by as much
+        Assert.Equal(server - TimeSpan.FromSeconds(99), InternetTime._pInternetNow);
+        Assert.Empty(_log.Warnings);
+    }
+
+    [Theory]
+    [InlineData("ok", "Someday, soon", 200)]
+    [InlineData("ok", null, 200)]
+    [InlineData("no", "Sun, 06 Nov 1994 08:49:37 GMT", 500)]
+    public void BadAnswers_KeepTheDeviceClockAndWarn(string body, string? date, int status)
+    {
+        Serve(body, date, status);
+        MakeClock();
+        CompleteTransfers();
+        Assert.False(InternetTime._pHasInternetTime);
+        Assert.Equal(DeviceClock.Now, InternetTime._pFallbackNow);
+        Assert.StartsWith("[InternetTime] GetInternetTime: Error: ", _log.Warnings.Single());
+    }
+
+    [Fact]
+    public void NoAnswer_TimesOutAndStartUpGoesOn()
+    {
+        Serve(null, null);
+        var clock = MakeClock(EInitializeType.INIT_FACADE);
+        InitialisationProxy.ITarget job = clock;
+        job.OnStartInitialising();
+        Frames(9, 1f);
+        Assert.Equal(InitialisationState.INITIALISING, job.OnUpdateInitialising());
+        Frames(2, 1f);
+        Assert.Equal(InitialisationState.FINISHED, job.OnUpdateInitialising());
+        Assert.StartsWith("[InternetTime] GetInternetTime: Error: Request timed out", _log.Warnings.Single());
+        Assert.False(InternetTime._pHasInternetTime);
+    }
+
+    [Fact]
+    public void ProxiedJob_WithNoAnswer_LetsStartUpFinishAfterTheTimeOut()
+    {
+        Serve(null, null);
+        Zephan.Tests.Framework.TestScenes.Load("Clock", """
+            { "objects": [ { "name": "Clock", "components": [
+                { "type": "InternetTime", "fields": { "_initType": "INIT_FACADE" } },
+                { "type": "InitialisationProxy", "fields": { "_targetScript": { "ref": "Clock", "component": "InternetTime" } } } ] } ] }
+            """);
+        Frames(5, 1f);
+        Assert.False(InitialisationFacade._pInstance!._pHasFinished);
+        Frames(7, 1f);
+        Assert.True(InitialisationFacade._pInstance!._pHasFinished);
+        Assert.False(InternetTime._pHasInternetTime);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("http://time.example.com/")]
+    public void MissingOrPlainAddress_FailsAtOnce(string address)
+    {
+        Environment.SetEnvironmentVariable(InternetTimeSettings.SERVER_ENV_VAR, address);
+        var clock = MakeClock(EInitializeType.INIT_FACADE);
+        InitialisationProxy.ITarget job = clock;
+        job.OnStartInitialising();
+        Assert.Equal(InitialisationState.FINISHED, job.OnUpdateInitialising());
+        Assert.Single(_log.Warnings);
+    }
+
+    [Fact]
+    public void Periodic_AndResumeRequests()
+    {
+        Environment.SetEnvironmentVariable(InternetTimeSettings.SERVER_ENV_VAR, "");
+        MakeClock(EInitializeType.AWAKE, 5f);
+        Assert.Single(_log.Warnings);
+        Frames(4, 1f);
+        Assert.Single(_log.Warnings);
+        Frames(2, 1f);
+        Assert.Equal(2, _log.Warnings.Count());
+        Engine.NotifyPause(true);
+        Engine.NotifyPause(false);
+        Frame(0f);
+        Assert.Equal(3, _log.Warnings.Count());
+    }
+
+    [Fact]
+    public void DeviceTimeSetting_AlwaysAnswersTheDeviceClock()
+    {
+        Serve("ok", "Sun, 06 Nov 1994 08:49:37 GMT");
+        var clock = MakeClock();
+        clock._useDeviceTime = true;
+        CompleteTransfers();
+        Assert.True(InternetTime._pHasInternetTime);
+        Assert.Equal(DeviceClock.Now, InternetTime._pInternetNow);
+    }
+
+    [Fact]
+    public void NoInstance_WarnsAndAnswersTheDeviceClock()
+    {
+        Assert.Equal(DeviceClock.Now, InternetTime._pFallbackNow);
+        Assert.Equal("[InternetTime] No InternetTime instance", _log.Warnings.Single());
+    }
+}
