@@ -85,6 +85,17 @@ public sealed class Animation : Component
         _time = 0f;
     }
 
+    /// <summary>Applies the end of the current clip and stops.</summary>
+    public void JumpToEnd()
+    {
+        if (_current != null)
+        {
+            _time = _current.Length;
+            Sample();
+        }
+        Stop();
+    }
+
     /// <summary>Back to the start of the current clip, still playing if it was.</summary>
     public void Rewind()
     {
