@@ -27,6 +27,7 @@ internal sealed class DesktopHost
     private readonly SceneRenderer _renderer = new();
     private readonly FrameStats _stats = new();
     private ScriptPlayer? _script;
+    private VibrationShake? _shake;
 
     public DesktopHost(CommandLine options)
     {
@@ -73,13 +74,15 @@ internal sealed class DesktopHost
         Input.ScreenHeight = Raylib.GetScreenHeight();
         _renderer.Load();
 
-        // AUDIO: the lead wires the audio backend here: AudioBackend init after the window opens.
+        RaylibAudioBackend.Install();
+        using var shake = new VibrationShake();
+        _shake = shake;
 
         LoadFirstScene();
         RunLoop();
 
         Engine.Quit();
-        // AUDIO: the lead wires the audio backend shutdown here, after the quit hooks and before the window closes.
+        RaylibAudioBackend.Shutdown();
         _renderer.Unload();
         Raylib.CloseWindow();
         if (_options.Frames > 0)
@@ -155,7 +158,11 @@ internal sealed class DesktopHost
             {
                 Engine.Step(dt);
             }
-            // AUDIO: the lead wires the audio backend's per-frame update here, after the engine step.
+            RaylibAudioBackend.Update();
+            if (_shake != null)
+            {
+                _renderer.ShakeOffset = _shake.CurrentOffset();
+            }
 
             bool last = (_options.Frames > 0 && frame >= _options.Frames) || (_script != null && _script.QuitRequested) ||
                         !Engine.IsPlaying;
