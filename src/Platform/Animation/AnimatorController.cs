@@ -161,6 +161,12 @@ public sealed class AnimatorController : DataAsset
 
     private void BuildBehaviours(AnimatorState s)
     {
+        // Made once per state: a later rebuild keeps these instances and those added in code.
+        if (s._behavioursBuilt)
+        {
+            return;
+        }
+        s._behavioursBuilt = true;
         foreach (var entry in s._behaviours)
         {
             var b = CreateBehaviour(entry, s);
@@ -169,8 +175,6 @@ public sealed class AnimatorController : DataAsset
                 s._behaviourInstances.Add(b);
             }
         }
-        // Built once: a later rebuild keeps these instances.
-        s._behaviours.Clear();
     }
 
     private StateMachineBehaviour? CreateBehaviour(AnimatorBehaviourEntry entry, AnimatorState s)

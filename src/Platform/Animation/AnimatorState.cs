@@ -19,6 +19,7 @@ public sealed class AnimatorState
     internal int _nameHash;
     internal int _fullPathHash;
     internal int _motionIndex = -1;
+    internal bool _behavioursBuilt;
     internal readonly List<StateMachineBehaviour> _behaviourInstances = new();
 
     public string Name { get => _name; set => _name = value ?? string.Empty; }

@@ -332,6 +332,21 @@ public sealed class AnimatorTests : EngineTestBase
     }
 
     [Fact]
+    public void A_cloned_character_plays_on_its_own_and_moves_its_own_parts()
+    {
+        var root = AnimatorFixture.Character(AnimatorFixture.CharacterController(), out var a, out _);
+        Frame();
+        var copy = EngineObject.Instantiate(root);
+        var ca = copy.GetComponent<Animator>()!;
+        ca.SetFloat("MoveSpeed", 1f);
+        Engine.StepSeconds(0.25f, DT);
+        Assert.Equal("Walk", AnimatorFixture.State(ca));
+        Assert.Equal("Idle", AnimatorFixture.State(a));
+        Assert.True(Quaternion.Dot(copy.Transform.Find("Body/LegL")!.LocalRotation, Quaternion.Identity) < 0.99f);
+        Assert.Equal(Quaternion.Identity, root.Transform.Find("Body/LegL")!.LocalRotation);
+    }
+
+    [Fact]
     public void No_controller_warns_once_and_reports_no_state()
     {
         var a = new SceneObject("o").AddComponent<Animator>();
