@@ -25,6 +25,7 @@ internal sealed class DesktopHost
     private readonly CommandLine _options;
     private readonly InputBridge _input = new();
     private readonly SceneRenderer _renderer = new();
+    private readonly UIRenderer _ui = new();
     private readonly FrameStats _stats = new();
     private ScriptPlayer? _script;
 
@@ -55,7 +56,9 @@ internal sealed class DesktopHost
 
         var engineOptions = new EngineOptions { ManualRealTime = false, RunLoadTimeHooks = true };
         engineOptions.ContentAssemblies.Add(ZephanAssembly.Assembly);
+        engineOptions.ContentAssemblies.Add(typeof(DesktopHost).Assembly);
         Engine.Boot(engineOptions);
+        PngTextureLoader.Register();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
@@ -72,6 +75,7 @@ internal sealed class DesktopHost
         Input.ScreenWidth = Raylib.GetScreenWidth();
         Input.ScreenHeight = Raylib.GetScreenHeight();
         _renderer.Load();
+        _ui.Load();
 
         // AUDIO: the lead wires the audio backend here: AudioBackend init after the window opens.
 
@@ -80,6 +84,7 @@ internal sealed class DesktopHost
 
         Engine.Quit();
         // AUDIO: the lead wires the audio backend shutdown here, after the quit hooks and before the window closes.
+        _ui.Unload();
         _renderer.Unload();
         Raylib.CloseWindow();
         if (_options.Frames > 0)
@@ -161,6 +166,7 @@ internal sealed class DesktopHost
                         !Engine.IsPlaying;
             Raylib.BeginDrawing();
             _renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _ui.Draw();
             bool closing = last || Raylib.WindowShouldClose();
             if (closing && _options.Screenshot != null)
             {
