@@ -103,7 +103,7 @@ internal sealed unsafe class UIFont
     }
 
     /// <summary>Draws one line of text. <paramref name="x"/> and <paramref name="lineTop"/> are window pixels from
-    /// the top left; the glyphs sit centred in a line box of <paramref name="lineHeight"/>. <paramref name="pixelScale"/>
+    /// the top left; the glyphs stand on the baseline of a line box of <paramref name="lineHeight"/>. <paramref name="pixelScale"/>
     /// is the framebuffer pixels per window pixel.</summary>
     public void Draw(string text, float x, float lineTop, float lineHeight, float size, RColor color, bool italic, float pixelScale)
     {
@@ -115,7 +115,9 @@ internal sealed unsafe class UIFont
         Font f = _fallback ? _default : _fonts[bucket];
         float k = size / f.BaseSize;
         float pad = f.GlyphPadding;
-        float baseline = lineTop + (lineHeight - (_ascentEm + _descentEm) * size) / 2f + _ascentEm * size;
+        // Runs of one line share its box, so they share a baseline placed for the line's largest size.
+        float lineSize = lineHeight / Platform.UI.TextLayout.LINE_SPACING;
+        float baseline = lineTop + (lineHeight - (_ascentEm + _descentEm) * lineSize) / 2f + _ascentEm * lineSize;
         float boxTop = baseline - _baselines[bucket] * k;
         float slant = italic ? ITALIC_SLANT : 0f;
         float texW = f.Texture.Width;
