@@ -25,6 +25,7 @@ internal sealed class DesktopHost
     private readonly CommandLine _options;
     private readonly InputBridge _input = new();
     private readonly SceneRenderer _renderer = new();
+    private readonly UIRenderer _ui = new();
     private readonly FrameStats _stats = new();
     private ScriptPlayer? _script;
     private VibrationShake? _shake;
@@ -56,7 +57,9 @@ internal sealed class DesktopHost
 
         var engineOptions = new EngineOptions { ManualRealTime = false, RunLoadTimeHooks = true };
         engineOptions.ContentAssemblies.Add(ZephanAssembly.Assembly);
+        engineOptions.ContentAssemblies.Add(typeof(DesktopHost).Assembly);
         Engine.Boot(engineOptions);
+        PngTextureLoader.Register();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
@@ -73,6 +76,7 @@ internal sealed class DesktopHost
         Input.ScreenWidth = Raylib.GetScreenWidth();
         Input.ScreenHeight = Raylib.GetScreenHeight();
         _renderer.Load();
+        _ui.Load();
 
         RaylibAudioBackend.Install();
         using var shake = new VibrationShake();
@@ -83,6 +87,7 @@ internal sealed class DesktopHost
 
         Engine.Quit();
         RaylibAudioBackend.Shutdown();
+        _ui.Unload();
         _renderer.Unload();
         Raylib.CloseWindow();
         if (_options.Frames > 0)
@@ -168,6 +173,7 @@ internal sealed class DesktopHost
                         !Engine.IsPlaying;
             Raylib.BeginDrawing();
             _renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _ui.Draw();
             bool closing = last || Raylib.WindowShouldClose();
             if (closing && _options.Screenshot != null)
             {
