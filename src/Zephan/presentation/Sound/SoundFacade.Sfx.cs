@@ -1,0 +1,14 @@
+public partial class SoundFacade
+{
+    private void InitialiseSoundEffects()
+    {
+    }
+
+    private void UpdateSoundEffects()
+    {
+    }
+
+    private void LateUpdateSoundEffects()
+    {
+    }
+}
