@@ -25,8 +25,10 @@ internal sealed class DesktopHost
     private readonly CommandLine _options;
     private readonly InputBridge _input = new();
     private readonly SceneRenderer _renderer = new();
+    private readonly UIRenderer _ui = new();
     private readonly FrameStats _stats = new();
     private ScriptPlayer? _script;
+    private VibrationShake? _shake;
 
     public DesktopHost(CommandLine options)
     {
@@ -55,7 +57,9 @@ internal sealed class DesktopHost
 
         var engineOptions = new EngineOptions { ManualRealTime = false, RunLoadTimeHooks = true };
         engineOptions.ContentAssemblies.Add(ZephanAssembly.Assembly);
+        engineOptions.ContentAssemblies.Add(typeof(DesktopHost).Assembly);
         Engine.Boot(engineOptions);
+        PngTextureLoader.Register();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
@@ -72,14 +76,18 @@ internal sealed class DesktopHost
         Input.ScreenWidth = Raylib.GetScreenWidth();
         Input.ScreenHeight = Raylib.GetScreenHeight();
         _renderer.Load();
+        _ui.Load();
 
-        // AUDIO: the lead wires the audio backend here: AudioBackend init after the window opens.
+        RaylibAudioBackend.Install();
+        using var shake = new VibrationShake();
+        _shake = shake;
 
         LoadFirstScene();
         RunLoop();
 
         Engine.Quit();
-        // AUDIO: the lead wires the audio backend shutdown here, after the quit hooks and before the window closes.
+        RaylibAudioBackend.Shutdown();
+        _ui.Unload();
         _renderer.Unload();
         Raylib.CloseWindow();
         if (_options.Frames > 0)
@@ -155,12 +163,17 @@ internal sealed class DesktopHost
             {
                 Engine.Step(dt);
             }
-            // AUDIO: the lead wires the audio backend's per-frame update here, after the engine step.
+            RaylibAudioBackend.Update();
+            if (_shake != null)
+            {
+                _renderer.ShakeOffset = _shake.CurrentOffset();
+            }
 
             bool last = (_options.Frames > 0 && frame >= _options.Frames) || (_script != null && _script.QuitRequested) ||
                         !Engine.IsPlaying;
             Raylib.BeginDrawing();
             _renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _ui.Draw();
             bool closing = last || Raylib.WindowShouldClose();
             if (closing && _options.Screenshot != null)
             {

@@ -70,6 +70,37 @@ public sealed class SmokeTests : IDisposable
         Assert.True(blueX > image.Width / 2f, $"blue ball at x {blueX} of {image.Width}");
     }
 
+    [VirtualDisplayFact]
+    public void ShowcaseCanvasIsDrawnOverTheWorldAndItsButtonTakesAClick()
+    {
+        // The Play button's centre in window pixels, origin bottom left: panel 20 up, button 20 above its bottom, 64 high.
+        string script = Path.Combine(_dir, "click.txt");
+        File.WriteAllText(script, "f20 down 270 300\nf24 up 270 300\nf30 down 270 72\nf34 up 270 72\n");
+        var (result, image) = RunWithScreenshot("--scene", "Showcase", "--script", script);
+
+        Assert.Single(result.Output.Split('\n'), l => l.Contains("Button \"Play\" clicked", StringComparison.Ordinal));
+
+        // The panel sits at the bottom of the window (not flipped to the top), the orange title above the green button,
+        // and the button carries its white label.
+        var (titleX, titleY) = Centroid(image, (r, g, b) => r > 235 && g > 140 && g < 178 && b > 40 && b < 100);
+        var (buttonX, buttonY) = Centroid(image, (r, g, b) => Near(r, 63) && Near(g, 174) && Near(b, 90));
+        Assert.True(titleY > image.Height * 0.7f, $"title at y {titleY} of {image.Height}");
+        Assert.True(buttonY > titleY, $"button at y {buttonY}, title at y {titleY}");
+        Assert.True(Math.Abs(titleX - image.Width / 2f) < 20 && Math.Abs(buttonX - image.Width / 2f) < 20, $"title x {titleX}, button x {buttonX}");
+        int white = 0;
+        for (int y = (int)buttonY - 25; y < (int)buttonY + 25; y++)
+        {
+            for (int x = (int)buttonX - 100; x < (int)buttonX + 100; x++)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                white += r > 235 && g > 235 && b > 235 ? 1 : 0;
+            }
+        }
+        Assert.True(white > 100, $"only {white} white label pixels on the button");
+    }
+
+    private static bool Near(byte value, int target) => Math.Abs(value - target) <= 8;
+
     [Fact]
     public void WithoutADisplayItExplainsAndExitsWithTwo()
     {

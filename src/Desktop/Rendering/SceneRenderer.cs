@@ -95,6 +95,9 @@ internal sealed unsafe class SceneRenderer
     }
 
     /// <summary>Draws the world into the current frame; <paramref name="renderWidth"/> and height are in pixels.</summary>
+    /// <summary>Pixels the 3D picture is moved by this frame (the vibration shake).</summary>
+    public Vector2 ShakeOffset { get; set; }
+
     public void Draw(int renderWidth, int renderHeight)
     {
         DrawCalls = 0;
@@ -128,7 +131,7 @@ internal sealed unsafe class SceneRenderer
         Clear(camera, x, y, w, h);
 
         Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective });
-        Rlgl.Viewport(x, y, w, h);
+        Rlgl.Viewport(x + (int)ShakeOffset.X, y + (int)ShakeOffset.Y, w, h);
         Transform t = camera.Transform;
         Vector3 eye = WorldSpace.Point(t.Position);
         Vector3 forward = WorldSpace.Point(t.Forward);

@@ -78,7 +78,7 @@ public sealed class CameraNoise : Component
     }
 
     /// <summary>Adds the shake at the current noise time to <paramref name="state"/>.</summary>
-    internal void Apply(ref CameraState state)
+    internal void Apply(ref RigCameraState state)
     {
         if (_amplitudeGain == 0f)
         {

@@ -12,8 +12,8 @@ public sealed class CameraRig : Component
 
     private VirtualCamera? _active;
     private bool _hasOutput;
-    private CameraState _output;
-    private CameraState _blendFrom;
+    private RigCameraState _output;
+    private RigCameraState _blendFrom;
     private float _blendElapsed;
     private float _blendDuration;
     private bool _blending;
@@ -46,7 +46,7 @@ public sealed class CameraRig : Component
     public float BlendProgress => _blending && _blendDuration > 0f ? MathX.Clamp01(_blendElapsed / _blendDuration) : 1f;
 
     /// <summary>The placement given to the camera this frame.</summary>
-    public CameraState Output => _output;
+    public RigCameraState Output => _output;
 
     public float FieldOfView => _hasOutput ? _output.FieldOfView : 60f;
 
@@ -87,7 +87,7 @@ public sealed class CameraRig : Component
         {
             return;
         }
-        CameraState target = _active.State;
+        RigCameraState target = _active.State;
         if (_blending)
         {
             _blendElapsed += DeltaTime;
@@ -99,7 +99,7 @@ public sealed class CameraRig : Component
             }
             else
             {
-                _output = CameraState.Blend(_blendFrom, target, Easing.Evaluate(_blendEase, t));
+                _output = RigCameraState.Blend(_blendFrom, target, Easing.Evaluate(_blendEase, t));
             }
         }
         else

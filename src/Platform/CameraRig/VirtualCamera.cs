@@ -19,7 +19,7 @@ public sealed class VirtualCamera : Component
 
     internal long _enableStamp;
     private bool _hasState;
-    private CameraState _state;
+    private RigCameraState _state;
     private Transform? _groupOwnerFollow;
     private CameraTargetGroup? _followGroup;
     private Transform? _groupOwnerLook;
@@ -66,11 +66,11 @@ public sealed class VirtualCamera : Component
     }
 
     /// <summary>The placement computed this frame, noise included.</summary>
-    public CameraState State
+    public RigCameraState State
     {
         get
         {
-            var s = _hasState ? _state : new CameraState(Transform.Position, Transform.Rotation, _fieldOfView);
+            var s = _hasState ? _state : new RigCameraState(Transform.Position, Transform.Rotation, _fieldOfView);
             var noise = Noise;
             if (noise != null)
             {
@@ -130,7 +130,7 @@ public sealed class VirtualCamera : Component
                 rotation = MathX.LookRotation(dir, MathX.Up);
             }
         }
-        _state = new CameraState(position, rotation, _fieldOfView);
+        _state = new RigCameraState(position, rotation, _fieldOfView);
         _hasState = true;
         tr.SetPositionAndRotation(position, rotation);
         var noise = Noise;

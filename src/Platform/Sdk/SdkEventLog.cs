@@ -64,7 +64,7 @@ public static class SdkEventLog
             foreach (var (key, value) in record.Parameters)
             {
                 w.WritePropertyName(key);
-                WriteValue(w, value);
+                Platform.Json.JsonValueWriter.Write(w, value);
             }
             w.WriteEndObject();
             if (record.Flags.Count > 0)
@@ -79,49 +79,6 @@ public static class SdkEventLog
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
-    }
-
-    private static void WriteValue(Utf8JsonWriter w, object? value)
-    {
-        switch (value)
-        {
-            case null:
-                w.WriteNullValue();
-                break;
-            case string s:
-                w.WriteStringValue(s);
-                break;
-            case bool b:
-                w.WriteBooleanValue(b);
-                break;
-            case int i:
-                w.WriteNumberValue(i);
-                break;
-            case long l:
-                w.WriteNumberValue(l);
-                break;
-            case float f when float.IsFinite(f):
-                w.WriteNumberValue(f);
-                break;
-            case double d when double.IsFinite(d):
-                w.WriteNumberValue(d);
-                break;
-            case Enum e:
-                w.WriteStringValue(e.ToString());
-                break;
-            case IEnumerable<KeyValuePair<string, object?>> pairs:
-                w.WriteStartObject();
-                foreach (var (k, v) in pairs)
-                {
-                    w.WritePropertyName(k);
-                    WriteValue(w, v);
-                }
-                w.WriteEndObject();
-                break;
-            default:
-                w.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture));
-                break;
-        }
     }
 
     private static void WriteLine(SdkEventRecord record)

@@ -12,6 +12,8 @@ public sealed class Text : Graphic
     [SerializeField] private bool _richText = true;
 
     private readonly List<TextRun> _runs = new();
+    private (string text, bool rich, float size, Color color, ETextAnchor alignment, Rect rect, Func<string, float, bool, float> measure) _laidOut;
+    private bool _hasLayout;
 
     public string Value { get => _text; set => _text = value ?? string.Empty; }
 
@@ -24,7 +26,14 @@ public sealed class Text : Graphic
     /// <summary>The laid-out runs in this element's local space.</summary>
     public IReadOnlyList<TextRun> GetRuns()
     {
-        TextLayout.Layout(_text, _richText, _fontSize, Color, _alignment, RectTransform.Rect, _runs);
+        // Laid out again only when something it depends on changed: drawing every frame makes no garbage.
+        var key = (_text, _richText, _fontSize, Color, _alignment, RectTransform.Rect, TextLayout.Measure);
+        if (!_hasLayout || !key.Equals(_laidOut))
+        {
+            TextLayout.Layout(_text, _richText, _fontSize, Color, _alignment, key.Item6, _runs);
+            _laidOut = key;
+            _hasLayout = true;
+        }
         return _runs;
     }
 
@@ -50,7 +59,8 @@ public sealed class Text : Graphic
         Rect local = RectTransform.Rect;
         float sx = local.Width == 0f ? 1f : screenRect.Width / local.Width;
         float sy = local.Height == 0f ? 1f : screenRect.Height / local.Height;
-        foreach (var run in GetRuns())
+        GetRuns();
+        foreach (var run in _runs)
         {
             Color c = run.Color;
             c.A *= alpha;

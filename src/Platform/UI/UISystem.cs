@@ -175,9 +175,11 @@ public sealed class UISystem : IEngineSystem
         {
             return;
         }
-        foreach (var comp in obj.Components)
+        // Indexed, as a foreach over the interface would allocate an enumerator per object each frame.
+        var components = obj.Components;
+        for (int c = 0; c < components.Count; c++)
         {
-            if (comp is Graphic g && g.IsActiveAndEnabled)
+            if (components[c] is Graphic g && g.IsActiveAndEnabled)
             {
                 AddEntry(canvas, g, batch);
             }

@@ -1,50 +1,20 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using Platform.Testing;
 
 namespace Platform.Tests.Http;
 
 public class HttpGetRequestTests : EngineTestBase
 {
-    private readonly TcpListener _server = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
-
-    public HttpGetRequestTests() => _server.Start();
+    private readonly LoopbackHttpServer _server = new();
 
     public override void Dispose()
     {
-        _stop.Cancel();
-        _server.Stop();
+        _server.Dispose();
         base.Dispose();
     }
 
-    private string Url => "http://127.0.0.1:" + ((IPEndPoint)_server.LocalEndpoint).Port + "/";
+    private string Url => _server.Url;
 
-    private void Answer(string? response)
-    {
-        var token = _stop.Token;
-        _ = Task.Run(async () =>
-        {
-            using var client = await _server.AcceptTcpClientAsync(token);
-            var stream = client.GetStream();
-            var buffer = new byte[4096];
-            var request = new StringBuilder();
-            while (!request.ToString().Contains("\r\n\r\n"))
-            {
-                int n = await stream.ReadAsync(buffer, token);
-                if (n == 0)
-                {
-                    return;
-                }
-                request.Append(Encoding.ASCII.GetString(buffer, 0, n));
-            }
-            if (response == null)
-            {
-                await Task.Delay(Timeout.Infinite, token);
-            }
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(response!), token);
-        }, token);
-    }
+    private void Answer(string? response) => _server.Serve(_ => response, once: true);
 
     private static void TakeOver(HttpGetRequest request)
     {

@@ -113,6 +113,43 @@ public sealed class CanvasDrawTests : EngineTestBase
         Assert.Equal(expectY, run.Rect.Y - rt.Rect.Y, 3);
     }
 
+    [Theory]
+    [InlineData("text")]
+    [InlineData("size")]
+    [InlineData("colour")]
+    [InlineData("alignment")]
+    [InlineData("rect")]
+    [InlineData("measure")]
+    public void Text_layout_is_kept_between_frames_and_redone_when_an_input_changes(string change)
+    {
+        var canvas = UIFixture.MakeCanvas();
+        var rt = UIFixture.MakeRect(canvas, "Label", 0, 0, 100, 100);
+        var text = rt.SceneObject.AddComponent<Text>();
+        text.FontSize = 20f;
+        text.Alignment = ETextAnchor.UpperRight;
+        text.Value = "abcd";
+        TextRun before = text.GetRuns().Single();
+        Assert.Equal(before, text.GetRuns().Single());
+
+        switch (change)
+        {
+            case "text": text.Value = "abcdef"; break;
+            case "size": text.FontSize = 10f; break;
+            case "colour": text.Color = Color.Red; break;
+            case "alignment": text.Alignment = ETextAnchor.LowerLeft; break;
+            case "rect": rt.SizeDelta = new Vector2(200, 100); Frame(); break;
+            case "measure": TextLayout.Measure = (s, size, bold) => s.Length * size; break;
+        }
+        try
+        {
+            Assert.NotEqual(before, text.GetRuns().Single());
+        }
+        finally
+        {
+            TextLayout.Measure = TextLayout.DefaultMeasure;
+        }
+    }
+
     [Fact]
     public void The_safe_area_is_the_screen_minus_its_insets()
     {

@@ -1,26 +1,17 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Platform;
+using Platform.Testing;
 using TolvarEngine;
 
 namespace Zephan.Tests.Persistence;
 
 public class InternetTimeTests : PersistenceTestBase
 {
-    private readonly TcpListener _server = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
+    private readonly LoopbackHttpServer _server = new();
     private readonly string? _envBefore = Environment.GetEnvironmentVariable(InternetTimeSettings.SERVER_ENV_VAR);
-
-    public InternetTimeTests()
-    {
-        _server.Start();
-    }
 
     public override void Dispose()
     {
-        _stop.Cancel();
-        _server.Stop();
+        _server.Dispose();
         Environment.SetEnvironmentVariable(InternetTimeSettings.SERVER_ENV_VAR, _envBefore);
         base.Dispose();
     }
@@ -28,34 +19,9 @@ public class InternetTimeTests : PersistenceTestBase
     /// <summary>Answers every request with the given status and "Date" header (none: no header; answer null: never).</summary>
     private void Serve(string? answer, string? date, int status = 200)
     {
-        Environment.SetEnvironmentVariable(InternetTimeSettings.SERVER_ENV_VAR, "http://127.0.0.1:" + ((IPEndPoint)_server.LocalEndpoint).Port + "/");
-        var token = _stop.Token;
-        _ = Task.Run(async () =>
-        {
-            while (!token.IsCancellationRequested)
-            {
-                using var client = await _server.AcceptTcpClientAsync(token);
-                var stream = client.GetStream();
-                var buffer = new byte[4096];
-                var request = new StringBuilder();
-                while (!request.ToString().Contains("\r\n\r\n"))
-                {
-                    int n = await stream.ReadAsync(buffer, token);
-                    if (n == 0)
-                    {
-                        break;
-                    }
-                    request.Append(Encoding.ASCII.GetString(buffer, 0, n));
-                }
-                if (answer == null)
-                {
-                    await Task.Delay(Timeout.Infinite, token);
-                }
-                string head = "HTTP/1.1 " + status + " X\r\n" + (date != null ? "Date: " + date + "\r\n" : "") +
-                    "Content-Length: " + answer!.Length + "\r\nConnection: close\r\n\r\n" + answer;
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token);
-            }
-        }, token);
+        Environment.SetEnvironmentVariable(InternetTimeSettings.SERVER_ENV_VAR, _server.Url);
+        _server.Serve(_ => answer == null ? null
+            : date != null ? LoopbackHttpServer.Response(status, answer, "Date: " + date) : LoopbackHttpServer.Response(status, answer));
     }
 
     private static InternetTime MakeClock(EInitializeType initType = EInitializeType.AWAKE, float period = 0f)

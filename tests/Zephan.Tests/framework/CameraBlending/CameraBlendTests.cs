@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 using TolvarEngine;
-using CameraState = TolvarEngine.CameraState;
+
 
 namespace Zephan.Tests.Framework.CameraBlending;
 

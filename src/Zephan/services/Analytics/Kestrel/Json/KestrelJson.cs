@@ -51,58 +51,12 @@ namespace Kestrel.Core
             }
         }
 
-        private static void Write(Utf8JsonWriter w, object? value)
+        private static void Write(Utf8JsonWriter w, object? value) => Platform.Json.JsonValueWriter.Write(w, value, WriteRecord);
+
+        private static void WriteRecord(Utf8JsonWriter w, object value)
         {
-            switch (value)
-            {
-                case null:
-                    w.WriteNullValue();
-                    break;
-                case string s:
-                    w.WriteStringValue(s);
-                    break;
-                case bool b:
-                    w.WriteBooleanValue(b);
-                    break;
-                case int i:
-                    w.WriteNumberValue(i);
-                    break;
-                case long l:
-                    w.WriteNumberValue(l);
-                    break;
-                case float f when float.IsFinite(f):
-                    w.WriteNumberValue(f);
-                    break;
-                case double d when double.IsFinite(d):
-                    w.WriteNumberValue(d);
-                    break;
-                case Enum e:
-                    w.WriteStringValue(e.ToString());
-                    break;
-                case IDictionary dict:
-                    w.WriteStartObject();
-                    foreach (DictionaryEntry entry in dict)
-                    {
-                        w.WritePropertyName(Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? string.Empty);
-                        Write(w, entry.Value);
-                    }
-                    w.WriteEndObject();
-                    break;
-                case IEnumerable list:
-                    w.WriteStartArray();
-                    foreach (var item in list)
-                    {
-                        Write(w, item);
-                    }
-                    w.WriteEndArray();
-                    break;
-                default:
-                    using (var doc = JsonDocument.Parse(Pretty(value) is { Length: > 0 } text ? text : "null"))
-                    {
-                        doc.RootElement.WriteTo(w);
-                    }
-                    break;
-            }
+            using var doc = JsonDocument.Parse(Pretty(value) is { Length: > 0 } text ? text : "null");
+            doc.RootElement.WriteTo(w);
         }
     }
 }

@@ -3,13 +3,13 @@ using System.Numerics;
 namespace Platform;
 
 /// <summary>Where a camera is, where it looks and how wide it sees.</summary>
-public struct CameraState
+public struct RigCameraState
 {
     public Vector3 Position;
     public Quaternion Rotation;
     public float FieldOfView;
 
-    public CameraState(Vector3 position, Quaternion rotation, float fieldOfView)
+    public RigCameraState(Vector3 position, Quaternion rotation, float fieldOfView)
     {
         Position = position;
         Rotation = rotation;
@@ -17,10 +17,10 @@ public struct CameraState
     }
 
     /// <summary>From <paramref name="a"/> toward <paramref name="b"/> by <paramref name="t"/> (0..1).</summary>
-    public static CameraState Blend(in CameraState a, in CameraState b, float t)
+    public static RigCameraState Blend(in RigCameraState a, in RigCameraState b, float t)
     {
         t = MathX.Clamp01(t);
-        return new CameraState(
+        return new RigCameraState(
             MathX.LerpUnclamped(a.Position, b.Position, t),
             Quaternion.Normalize(Quaternion.Slerp(a.Rotation, b.Rotation, t)),
             a.FieldOfView + (b.FieldOfView - a.FieldOfView) * t);

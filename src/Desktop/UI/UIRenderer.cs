@@ -1,0 +1,207 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+using Raylib_cs;
+using PTexture = Platform.Texture2D;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Desktop;
+
+/// <summary>Draws the UI canvases over the 3D view from the platform's draw list: coloured and textured
+/// rectangles, text runs in the shipped font, clip rectangles as scissor boxes. The draw list is in screen pixels
+/// with y up; Raylib's 2D space is window pixels from the top left.</summary>
+internal sealed class UIRenderer
+{
+    public const string REGULAR_FONT = "fonts/DejaVuSans.ttf";
+    public const string BOLD_FONT = "fonts/DejaVuSans-Bold.ttf";
+
+    private readonly UIDrawList _list = new();
+    private readonly TextureCache _textures = new();
+    private readonly Dictionary<string, PTexture?> _sprites = new(StringComparer.Ordinal);
+    private readonly Func<string, float, bool, float> _measure;
+    private UIFont? _regular;
+    private UIFont? _bold;
+    private bool _loaded;
+
+    public UIRenderer()
+    {
+        _measure = Measure;
+    }
+
+    public int Commands => _list.Count;
+
+    /// <summary>Loads the fonts (after the window opens) and hands their measure to the text layout.</summary>
+    public void Load()
+    {
+        _regular = new UIFont(Path.Combine(ContentPaths.Root, REGULAR_FONT));
+        _regular.Load();
+        _bold = new UIFont(Path.Combine(ContentPaths.Root, BOLD_FONT));
+        _bold.Load();
+        TextLayout.Measure = _measure;
+        _loaded = true;
+    }
+
+    /// <summary>Frees the GPU copies (before the window closes); text layout goes back to its own estimate.</summary>
+    public void Unload()
+    {
+        if (!_loaded)
+        {
+            return;
+        }
+        if (TextLayout.Measure == _measure)
+        {
+            TextLayout.Measure = TextLayout.DefaultMeasure;
+        }
+        _regular!.Unload();
+        _bold!.Unload();
+        _textures.Unload();
+        _sprites.Clear();
+        _loaded = false;
+    }
+
+    private float Measure(string text, float fontSize, bool bold) => (bold ? _bold! : _regular!).Measure(text, fontSize);
+
+    /// <summary>Draws this frame's UI; call after the 3D pass, inside the frame's drawing.</summary>
+    public void Draw()
+    {
+        if (!_loaded)
+        {
+            return;
+        }
+        UISystem.BuildDrawList(_list);
+        if (_list.Count == 0)
+        {
+            return;
+        }
+        float screenHeight = Input.ScreenHeight;
+        float pixelScale = PixelScale();
+        bool clipping = false;
+        Rect clip = default;
+        var commands = _list.Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            UIDrawCommand cmd = commands[i];
+            if (cmd.HasClip != clipping || (cmd.HasClip && !SameRect(cmd.ClipRect, clip)))
+            {
+                if (clipping)
+                {
+                    Raylib.EndScissorMode();
+                }
+                clipping = cmd.HasClip;
+                clip = cmd.ClipRect;
+                if (clipping)
+                {
+                    BeginClip(clip, screenHeight);
+                }
+            }
+            if (cmd.Kind == EUIDrawKind.Rect)
+            {
+                DrawRect(cmd, screenHeight);
+            }
+            else
+            {
+                DrawText(cmd, screenHeight, pixelScale);
+            }
+        }
+        if (clipping)
+        {
+            Raylib.EndScissorMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Framebuffer pixels per window pixel (above 1 on high-DPI screens).</summary>
+    private static float PixelScale()
+    {
+        Vector2 dpi = Raylib.GetWindowScaleDPI();
+        int screenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        float render = (float)Raylib.GetRenderWidth() / screenWidth;
+        return Math.Clamp(MathF.Max(dpi.X, render), 1f, 4f);
+    }
+
+    private static void BeginClip(Rect r, float screenHeight)
+    {
+        int x0 = (int)MathF.Floor(r.XMin);
+        int x1 = (int)MathF.Ceiling(r.XMax);
+        int top = (int)MathF.Floor(screenHeight - r.YMax);
+        int bottom = (int)MathF.Ceiling(screenHeight - r.YMin);
+        Raylib.BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+    }
+
+    private void DrawRect(in UIDrawCommand cmd, float screenHeight)
+    {
+        RColor color = WorldSpace.Color(cmd.Color);
+        if (color.A == 0)
+        {
+            return;
+        }
+        float x0 = cmd.Rect.XMin;
+        float x1 = cmd.Rect.XMax;
+        float top = screenHeight - cmd.Rect.YMax;
+        float bottom = screenHeight - cmd.Rect.YMin;
+        PTexture? sprite = string.IsNullOrEmpty(cmd.Texture) ? null : Sprite(cmd.Texture);
+        if (sprite == null)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(x0, top, x1 - x0, bottom - top), color);
+            return;
+        }
+        RTexture texture = _textures.Get(sprite);
+        // Platform textures are stored bottom row first, so v runs up the picture as the UV rect does.
+        float u0 = cmd.UV.X;
+        float u1 = cmd.UV.X + cmd.UV.Width;
+        float vBottom = cmd.UV.Y;
+        float vTop = cmd.UV.Y + cmd.UV.Height;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(u0, vTop);
+        Rlgl.Vertex2f(x0, top);
+        Rlgl.TexCoord2f(u0, vBottom);
+        Rlgl.Vertex2f(x0, bottom);
+        Rlgl.TexCoord2f(u1, vBottom);
+        Rlgl.Vertex2f(x1, bottom);
+        Rlgl.TexCoord2f(u1, vTop);
+        Rlgl.Vertex2f(x1, top);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawText(in UIDrawCommand cmd, float screenHeight, float pixelScale)
+    {
+        RColor color = WorldSpace.Color(cmd.Color);
+        if (color.A == 0 || string.IsNullOrEmpty(cmd.Text))
+        {
+            return;
+        }
+        UIFont font = cmd.Bold ? _bold! : _regular!;
+        font.Draw(cmd.Text, cmd.Rect.XMin, screenHeight - cmd.Rect.YMax, cmd.Rect.Height, cmd.FontSize, color, cmd.Italic, pixelScale);
+    }
+
+    /// <summary>The texture a sprite name stands for, looked up once; a missing one is reported once and its
+    /// rectangle is drawn in plain colour.</summary>
+    private PTexture? Sprite(string name)
+    {
+        if (_sprites.TryGetValue(name, out var cached))
+        {
+            if (ReferenceEquals(cached, null))
+            {
+                return null;
+            }
+            if (cached)
+            {
+                return cached;
+            }
+        }
+        var texture = Resources.Load<PTexture>(name);
+        if (texture == null)
+        {
+            Log.Error($"UI sprite \"{name}\" not found; its image is drawn in plain colour.");
+        }
+        _sprites[name] = texture;
+        return texture;
+    }
+
+    private static bool SameRect(Rect a, Rect b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+}
