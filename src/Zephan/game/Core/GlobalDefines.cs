@@ -1,3 +1,5 @@
+using Platform;
+
 /// <summary>The game's constants: grid size, player tag, stored keys, animator parameter ids and sound group ids.</summary>
 public static class GlobalDefines
 {
