@@ -73,20 +73,28 @@ public class CharacterBaseTests : ZephanTestBase
         Assert.Same(near, c._pClosestEnemy);
 
         c.FireAttackEvent();
-        Assert.Equal(1, AudioHelper.s_played.Count(s => s == "PUNCH"));
+        Assert.True(GameSounds.IsPlaying("PUNCH"));
         Assert.Equal(0.6f, c._pAttackTimer);
-        c.FireAttackEvent();
-        Assert.Equal(1, AudioHelper.s_played.Count(s => s == "PUNCH"));
+        // Within the interval further events land nothing: five would kill its 30 health at strength 7.
+        for (int i = 0; i < 5; i++)
+        {
+            c.FireAttackEvent();
+        }
+        Assert.False(near._pIsDead);
 
         // A bot's landed hit does not shake the camera or vibrate.
         Assert.DoesNotContain(eHapticType.LIGHT_IMPACT, HapticManager.s_done);
 
         // Out of the enemy's attack range (1.5) nothing lands.
         near.SceneObject.SetActive(false);
-        Frames(60);
-        Assert.Same(GameManager._pEnemies[1], c._pClosestEnemy);
-        c.FireAttackEvent();
-        Assert.Equal(1, AudioHelper.s_played.Count(s => s == "PUNCH"));
+        var far = GameManager._pEnemies[1];
+        for (int i = 0; i < 5; i++)
+        {
+            Frames(40);
+            Assert.Same(far, c._pClosestEnemy);
+            c.FireAttackEvent();
+        }
+        Assert.False(far._pIsDead);
     }
 
     [Fact]
@@ -115,7 +123,8 @@ public class CharacterBaseTests : ZephanTestBase
         GameWorld.Set(c, "_data", null);
         c.SetEnemyTarget(GameManager._pEnemies[0]);
         c.FireAttackEvent();
-        Assert.DoesNotContain("PUNCH", AudioHelper.s_played);
+        Assert.False(GameSounds.IsPlaying("PUNCH"));
+        Assert.Equal(0f, c._pAttackTimer);
     }
 
     [Theory]
@@ -144,7 +153,7 @@ public class CharacterBaseTests : ZephanTestBase
         Assert.Equal(expectedHealth, c._pHealth);
         Assert.Equal(expectedPushBacks, c._pushBacks);
         Assert.Equal(expectedDeath ? 1 : 0, deaths);
-        Assert.Contains("GRUNT", AudioHelper.s_played);
+        Assert.True(GameSounds.IsPlaying("GRUNT"));
         if (expectedPushBacks > 0)
         {
             Assert.Equal(new Vector3(0.6f, 0f, 0.8f), c._lastPushDirection);
@@ -159,7 +168,7 @@ public class CharacterBaseTests : ZephanTestBase
         if (expectedDeath)
         {
             Assert.Equal(expectedHealth, c._pHealth);
-            Assert.Contains("DIE", AudioHelper.s_played);
+            Assert.True(GameSounds.IsPlaying("DIE"));
         }
     }
 
@@ -172,12 +181,12 @@ public class CharacterBaseTests : ZephanTestBase
         var c = StartWith(Vector3.Zero);
         _world._player!.Transform.Position = new Vector3(distance, 0f, 0f);
         c.OnFootStep();
-        Assert.Equal(isHeard, AudioHelper.s_played.Contains("FOOT_STEP"));
+        Assert.Equal(isHeard, GameSounds.IsPlaying("FOOT_STEP"));
 
-        AudioHelper.s_played.Clear();
+        // The player is always heard.
         _world._player.Transform.Position = new Vector3(50f, 0f, 0f);
         _world._player.OnFootStep();
-        Assert.Contains("FOOT_STEP", AudioHelper.s_played);
+        Assert.True(GameSounds.IsPlaying("FOOT_STEP"));
     }
 
     [Fact]
@@ -200,14 +209,15 @@ public class CharacterBaseTests : ZephanTestBase
 
         relay.OnAttack();
         relay.OnFootStep();
-        Assert.Contains("PUNCH", AudioHelper.s_played);
-        Assert.Contains("FOOT_STEP", AudioHelper.s_played);
+        Assert.True(GameSounds.IsPlaying("PUNCH"));
+        Assert.True(GameSounds.IsPlaying("FOOT_STEP"));
+        Assert.Equal(0.6f, c._pAttackTimer);
 
+        // Once destroyed, the character is off the registry and the relay no longer reaches it.
         EngineObject.DestroyImmediate(go);
         Assert.DoesNotContain(c, CharacterBase._pAllPlayers);
-        AudioHelper.s_played.Clear();
         relay.OnAttack();
-        Assert.Empty(AudioHelper.s_played);
+        Assert.Equal(0.6f, c._pAttackTimer);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public class PickupTests : ZephanTestBase
 
         Frames(5);
         Assert.Equal(1, Inventory.GetNumOfItems(EItem.EGG));
-        Assert.Contains("PICKUP", AudioHelper.s_played);
+        Assert.True(GameSounds.IsPlaying("PICKUP"));
         Assert.False(pickup.SceneObject.ActiveSelf);
         Assert.DoesNotContain(pickup, Pickup._pActivePickups);
         Assert.Equal(0, world._pools[EItem.EGG]._pActiveCount);
@@ -71,7 +71,7 @@ public class PickupTests : ZephanTestBase
         Frames(10);
         Assert.False(pickup.SceneObject.ActiveSelf);
         Assert.Equal(0, Inventory.GetNumOfItems(EItem.HORN));
-        Assert.Contains("PICKUP", AudioHelper.s_played);
+        Assert.True(GameSounds.IsPlaying("PICKUP"));
     }
 
     [Fact]
