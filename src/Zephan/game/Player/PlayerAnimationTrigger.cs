@@ -1,0 +1,23 @@
+using Platform;
+
+/// <summary>Footage aid: while enabled, sets a named animator trigger or bool on the player.</summary>
+public class PlayerAnimationTrigger : Component
+{
+    public const string DEBUG_LOG_PREFIX = "[PlayerAnimationTrigger] ";
+
+    public enum EParamType
+    {
+        BOOL = 0,
+        TRIGGER = 1,
+    }
+
+    [SerializeField] private EParamType _paramType = EParamType.BOOL;
+    [SerializeField] private string _paramName = string.Empty;
+    [SerializeField] private bool _useRootMotion = false;
+
+    internal EParamType _pParamType => _paramType;
+
+    internal string _pParamName => _paramName;
+
+    internal bool _pUseRootMotion => _useRootMotion;
+}

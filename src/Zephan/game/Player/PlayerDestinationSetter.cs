@@ -1,0 +1,11 @@
+using Platform;
+
+/// <summary>Footage aid: when enabled, walks the player to this object's position.</summary>
+public class PlayerDestinationSetter : Component
+{
+    public const string DEBUG_LOG_PREFIX = "[PlayerDestinationSetter] ";
+
+    [SerializeField] private float _stoppingDistance = 0.25f;
+
+    internal float _pStoppingDistance => _stoppingDistance;
+}
