@@ -20,14 +20,16 @@ public sealed class PooledListTests : ZephanTestBase
     }
 
     private ListOwner _owner = null!;
-    private VerticalScrollingPooledList _list = null!;
+    private ScrollingPooledListBase _list = null!;
+    private bool _horizontal;
 
-    /// <summary>A vertical list, 300 high, of entries 50 high with spacing 10, on a screen canvas.</summary>
-    private void MakeList(int allocPadding = 1, int poolSize = 12, int count = 100, RectOffset? padding = null, bool entryCanvas = false)
+    /// <summary>A list 300 long of entries 50 long with spacing 10, on a screen canvas; vertical unless asked.</summary>
+    private void MakeList(int allocPadding = 1, int poolSize = 12, int count = 100, RectOffset? padding = null, bool entryCanvas = false, bool horizontal = false)
     {
+        _horizontal = horizontal;
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var template = new SceneObject("Entry");
-        template.AddComponent<RectTransform>().SizeDelta = new Vector2(200f, 50f);
+        template.AddComponent<RectTransform>().SizeDelta = horizontal ? new Vector2(50f, 200f) : new Vector2(200f, 50f);
         if (entryCanvas)
         {
             template.AddComponent<Canvas>();
@@ -35,10 +37,10 @@ public sealed class PooledListTests : ZephanTestBase
         var obj = new SceneObject("List");
         obj.Transform.SetParent(canvas.Transform, false);
         obj.SetActive(false);
-        obj.AddComponent<RectTransform>().SizeDelta = new Vector2(200f, 300f);
+        obj.AddComponent<RectTransform>().SizeDelta = horizontal ? new Vector2(300f, 200f) : new Vector2(200f, 300f);
         _owner = obj.AddComponent<ListOwner>();
         _owner.Count = count;
-        _list = obj.AddComponent<VerticalScrollingPooledList>();
+        _list = horizontal ? obj.AddComponent<HorizontalScrollingPooledList>() : obj.AddComponent<VerticalScrollingPooledList>();
         ScreenFixture.SetField(_list, "_owner", obj);
         ScreenFixture.SetField(_list, "_listElementUIPrefab", template);
         ScreenFixture.SetField(_list, "_listElementUIPoolSize", poolSize);
@@ -59,7 +61,8 @@ public sealed class PooledListTests : ZephanTestBase
 
     private void ScrollTo(float offset)
     {
-        _list._pScrollRect!.Content!.AnchoredPosition = new Vector2(0f, offset);
+        // A vertical list scrolls by moving its content up, a horizontal one by moving it left.
+        _list._pScrollRect!.Content!.AnchoredPosition = _horizontal ? new Vector2(-offset, 0f) : new Vector2(0f, offset);
         Frame();
     }
 
@@ -69,9 +72,11 @@ public sealed class PooledListTests : ZephanTestBase
     [InlineData(130f, 1, 1, 8)]
     [InlineData(30f, 0, 0, 5)]
     [InlineData(5700f, 1, 94, 99)]
-    public void The_entries_around_the_visible_range_are_instantiated(float offset, int allocPadding, int first, int last)
+    [InlineData(130f, 1, 1, 8, true)]
+    [InlineData(30f, 0, 0, 5, true)]
+    public void The_entries_around_the_visible_range_are_instantiated(float offset, int allocPadding, int first, int last, bool horizontal = false)
     {
-        MakeList(allocPadding);
+        MakeList(allocPadding, horizontal: horizontal);
 
         ScrollTo(offset);
 
@@ -110,6 +115,24 @@ public sealed class PooledListTests : ZephanTestBase
         });
         Assert.Contains((2, -125f, 3f, -7f), placed);
         Assert.Equal(-125f, _list.GetElementPosition(2));
+    }
+
+    [Fact]
+    public void A_horizontal_list_places_entries_right_from_the_left_edge_inside_the_paddings()
+    {
+        MakeList(padding: new RectOffset(5, 5, 3, 7), horizontal: true);
+
+        var content = _list._pScrollRect!.Content!;
+        Assert.Equal((true, false), (_list._pScrollRect.Horizontal, _list._pScrollRect.Vertical));
+        Assert.Equal(6000f, content.Size.X);
+        var placed = new List<(int, float, float, float)>();
+        _list.ForEachActiveElement((go, i) =>
+        {
+            var rt = go.GetComponent<RectTransform>()!;
+            placed.Add((i, rt.OffsetMin.X, rt.OffsetMin.Y, rt.OffsetMax.Y));
+        });
+        Assert.Contains((2, 125f, 7f, -3f), placed);
+        Assert.Equal(125f, _list.GetElementPosition(2));
     }
 
     [Fact]
