@@ -35,6 +35,11 @@ internal sealed class GameWorld
         _playerData._pDetectEnemyRange = 4f;
         _playerData._pHealthRechargeTime = 5f;
 
+        // A floor, so a player whose controller moves every frame stands where it was put.
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+
         _playerStart = new SceneObject("PlayerStart").Transform;
         _playerStart.Position = new Vector3(3f, 0f, 4f);
 

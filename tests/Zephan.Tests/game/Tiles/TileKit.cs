@@ -42,9 +42,13 @@ internal sealed class TileKit
 
         _unlocked = Child(go, "Unlocked");
         string[] sides = { "N", "E", "S", "W" };
+        var wallCentres = new[] { new Vector3(0, 1.5f, 7.5f), new Vector3(7.5f, 1.5f, 0), new Vector3(0, 1.5f, -7.5f), new Vector3(-7.5f, 1.5f, 0) };
         for (int i = 0; i < 4; i++)
         {
-            _walls[i] = Child(go, "Wall" + sides[i]).AddComponent<BoxCollider>();
+            var wall = Child(go, "Wall" + sides[i]);
+            wall.Transform.LocalPosition = wallCentres[i];
+            _walls[i] = wall.AddComponent<BoxCollider>();
+            _walls[i].Size = i % 2 == 0 ? new Vector3(15f, 3f, 0.4f) : new Vector3(0.4f, 3f, 15f);
         }
         string[] corners = { "NE", "SE", "SW", "NW" };
         for (int i = 0; i < 4; i++)
@@ -98,6 +102,18 @@ internal sealed class TileKit
         var c = new SceneObject(name);
         c.Transform.SetParent(parent.Transform, false);
         return c;
+    }
+
+    /// <summary>A land surface over the given cells (x, z of each tile centre), built at once.</summary>
+    public static NavSurface MakeSurface(params (float x, float z)[] cells)
+    {
+        var surface = new SceneObject("Land").AddComponent<NavSurface>();
+        foreach (var (x, z) in cells)
+        {
+            surface.AddRect(x - 7.5f, z - 7.5f, x + 7.5f, z + 7.5f);
+        }
+        surface.Build();
+        return surface;
     }
 
     /// <summary>A solid floor under the whole test map, so characters stand instead of falling.</summary>
