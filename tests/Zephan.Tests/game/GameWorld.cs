@@ -14,6 +14,7 @@ internal sealed class GameWorld
     public readonly GameManager _manager;
     public readonly Transform _playerStart;
     public Player? _player;
+    public readonly SoundFacade _sound;
     public readonly Dictionary<GlobalDefines.EItem, PrefabPool> _pools = new();
 
     public static readonly GameData.PlayerLevelUpData[] LEVELS =
@@ -35,10 +36,12 @@ internal sealed class GameWorld
         _playerData._pDetectEnemyRange = 4f;
         _playerData._pHealthRechargeTime = 5f;
 
-        // A floor, so a player whose controller moves every frame stands where it was put.
-        var floor = new SceneObject("Floor");
+        // A floor, so a player whose controller moves every frame stands where it was put. Only the player's
+        // layer meets it: pickups and other bodies on the default layer keep their places.
+        var floor = new SceneObject("Floor") { Layer = FLOOR_LAYER };
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+        Physics.IgnoreLayerCollision(0, FLOOR_LAYER);
 
         _playerStart = new SceneObject("PlayerStart").Transform;
         _playerStart.Position = new Vector3(3f, 0f, 4f);
@@ -48,9 +51,12 @@ internal sealed class GameWorld
             _player = MakePlayer(_playerData);
         }
 
+        _sound = GameSounds.Create();
+
         _managerObject = new SceneObject("GameManager");
         _managerObject.SetActive(false);
         _manager = _managerObject.AddComponent<GameManager>();
+        _manager._initDepends.Add(_sound);
         Set(_manager, "_gameData", withGameData ? _gameData : null);
         Set(_manager, "_playerStart", _playerStart);
         foreach (var item in new[] { GlobalDefines.EItem.EGG, GlobalDefines.EItem.FEATHER, GlobalDefines.EItem.FANG,
@@ -62,6 +68,9 @@ internal sealed class GameWorld
         }
     }
 
+    public const int PLAYER_LAYER = 11;
+    public const int FLOOR_LAYER = 12;
+
     public static GameData.PlayerLevelUpData Row(int level, int xp, int hp, int strength, int coins) =>
         new() { _level = level, _xp = xp, _hp = hp, _strength = strength, _coinReward = coins };
 
@@ -69,7 +78,7 @@ internal sealed class GameWorld
 
     public static Player MakePlayer(CharacterData? data, Vector3? position = null)
     {
-        var go = new SceneObject("Player") { Tag = GlobalDefines.TAG_PLAYER };
+        var go = new SceneObject("Player") { Tag = GlobalDefines.TAG_PLAYER, Layer = PLAYER_LAYER };
         go.SetActive(false);
         go.Transform.Position = position ?? Vector3.Zero;
         go.AddComponent<CharacterController>();

@@ -219,7 +219,7 @@ public class PlayerTests : ZephanTestBase
         Assert.False(player._pIsRespawning);
         Assert.True(controller.Enabled);
         Assert.Contains(eHapticType.SUCCESS, HapticManager.s_done);
-        Assert.Contains("HEALTH_REGEN", AudioHelper.s_played);
+        Assert.True(GameSounds.IsPlaying("HEALTH_REGEN"));
     }
 
     [Fact]
