@@ -6,7 +6,9 @@ namespace Zephan.Tests.Game;
 
 public class GameManagerTests : ZephanTestBase
 {
-    private static int Count(string sound) => AudioHelper.s_played.Count(s => s == sound);
+    private static bool IsPlaying(string sound) => GameSounds.IsPlaying(sound);
+
+    private static int Haptics(eHapticType type) => HapticManager.s_done.Count(t => t == type);
 
     [Fact]
     public void ANewGameStartsWithTheStartCoinsAtLevelOneOnThePlayerStart()
@@ -24,7 +26,8 @@ public class GameManagerTests : ZephanTestBase
         Assert.Equal(world._playerStart.Position, world._player!.Transform.Position);
         Assert.Equal(100, world._player._pMaxHealth);
         // Start-up credits are silent.
-        Assert.Equal(0, Count("ADD_COIN"));
+        Assert.False(IsPlaying("ADD_COIN"));
+        Assert.Equal(0, Haptics(eHapticType.LIGHT_IMPACT));
     }
 
     [Fact]
@@ -66,7 +69,7 @@ public class GameManagerTests : ZephanTestBase
         Assert.Equal(3, GameManager._pPlayerLevel);
         Assert.Equal(5, GameManager._pXp);
         Assert.Equal(1, levelUps);
-        Assert.Equal(1, Count("LEVEL_UP"));
+        Assert.True(IsPlaying("LEVEL_UP"));
         Assert.Contains(eHapticType.SUCCESS, HapticManager.s_done);
         Assert.Equal(new Vector3(30f, 0.5f, -15f), world._player!.Transform.Position);
     }
@@ -170,13 +173,14 @@ public class GameManagerTests : ZephanTestBase
         Assert.Equal(3, GameManager._pCoins);
         Assert.Equal(1, GameManager._pXp);
         Assert.Equal(2, coinEvents);
-        Assert.Equal(1, Count("ADD_COIN"));
-        Assert.Equal(0, Count("XP"));
-        Assert.Single(HapticManager.s_done, eHapticType.LIGHT_IMPACT);
+        Assert.True(IsPlaying("ADD_COIN"));
+        Assert.False(IsPlaying("XP"));
+        Assert.Equal(1, Haptics(eHapticType.LIGHT_IMPACT));
 
         Frames(7);
         GameManager.AddXp(1);
-        Assert.Equal(1, Count("XP"));
+        Assert.True(IsPlaying("XP"));
+        Assert.Equal(2, Haptics(eHapticType.LIGHT_IMPACT));
     }
 
     [Fact]
@@ -219,12 +223,14 @@ public class GameManagerTests : ZephanTestBase
         Frames(10);
         GameManager.AddCoinsByUIMover(100, Vector3.Zero, ScreenLayerEffects.EMoverType.COIN, ScreenLayerEffects.EMoverAction.WORLD_TO_UI);
         Assert.Equal(100, GameManager._pCoins);
-        Assert.Equal(1, Count("ADD_COIN"));
+        Assert.True(IsPlaying("ADD_COIN"));
+        Assert.Equal(1, Haptics(eHapticType.LIGHT_IMPACT));
 
         Frames(10);
         GameManager.AddXpByUIMover(10);
         Assert.Equal(10, GameManager._pXp);
-        Assert.Equal(1, Count("XP"));
+        Assert.True(IsPlaying("XP"));
+        Assert.Equal(2, Haptics(eHapticType.LIGHT_IMPACT));
     }
 
     [Fact]
@@ -400,19 +406,21 @@ public class GameManagerTests : ZephanTestBase
     [Fact]
     public void WithoutAHubADeadPlayerIsNotRespawnedButTheMusicComesBack()
     {
-        var sound = new SceneObject("Sound").AddComponent<SoundFacade>();
         int respawns = 0;
         Player._OnRespawn += () => respawns++;
         var world = new GameWorld().Start();
-        Assert.Equal("MUSIC", sound._pCurrentMusic);
+        var sound = world._sound;
+        Assert.NotEqual(eMusicState.NONE, sound._pMusicState);
+        Assert.Equal("MUSIC", sound._pCurrentMusicGroup!.musicGroupName);
         Assert.Same(world._player!.Transform, SoundFacade._pAudioListenerFollowTransform);
 
         world._player.TakeDamage(1000, null);
+        Assert.True(IsPlaying("DIE"));
         Frames(10);
-        Assert.Null(sound._pCurrentMusic);
+        Assert.Equal(eMusicState.NONE, sound._pMusicState);
         Frames(60 * 5);
         Assert.Equal(0, respawns);
-        Assert.Equal("MUSIC", sound._pCurrentMusic);
+        Assert.NotEqual(eMusicState.NONE, sound._pMusicState);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)

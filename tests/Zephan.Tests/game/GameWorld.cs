@@ -14,6 +14,7 @@ internal sealed class GameWorld
     public readonly GameManager _manager;
     public readonly Transform _playerStart;
     public Player? _player;
+    public readonly SoundFacade _sound;
     public readonly Dictionary<GlobalDefines.EItem, PrefabPool> _pools = new();
 
     public static readonly GameData.PlayerLevelUpData[] LEVELS =
@@ -43,9 +44,12 @@ internal sealed class GameWorld
             _player = MakePlayer(_playerData);
         }
 
+        _sound = GameSounds.Create();
+
         _managerObject = new SceneObject("GameManager");
         _managerObject.SetActive(false);
         _manager = _managerObject.AddComponent<GameManager>();
+        _manager._initDepends.Add(_sound);
         Set(_manager, "_gameData", withGameData ? _gameData : null);
         Set(_manager, "_playerStart", _playerStart);
         foreach (var item in new[] { GlobalDefines.EItem.EGG, GlobalDefines.EItem.FEATHER, GlobalDefines.EItem.FANG,

@@ -282,7 +282,8 @@ public class GameManager : InitialisationObject
             SaveDataFacade._pOnSave -= Save;
             _isSaveSubscribed = false;
         }
-        if (_deathSubscribedPlayer is not null)
+        // Plain reference test: unsubscribe even from a player destroyed first.
+        if (!ReferenceEquals(_deathSubscribedPlayer, null))
         {
             _deathSubscribedPlayer._OnDeath -= OnPlayerDeath;
             _deathSubscribedPlayer = null;

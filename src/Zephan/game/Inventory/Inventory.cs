@@ -101,9 +101,17 @@ public class Inventory : Component
         return missing;
     }
 
-    public static string? GetItemIcon(GlobalDefines.EItem item) => FindItemData(item)?._pIcon;
+    public static string? GetItemIcon(GlobalDefines.EItem item)
+    {
+        var data = FindItemData(item);
+        return data != null ? data._pIcon : null;
+    }
 
-    public static string? GetItemName(GlobalDefines.EItem item) => FindItemData(item)?._pDisplayName;
+    public static string? GetItemName(GlobalDefines.EItem item)
+    {
+        var data = FindItemData(item);
+        return data != null ? data._pDisplayName : null;
+    }
 
     private static InventoryItemData? FindItemData(GlobalDefines.EItem item)
     {
