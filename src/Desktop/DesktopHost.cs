@@ -59,6 +59,8 @@ internal sealed class DesktopHost
         engineOptions.ContentAssemblies.Add(ZephanAssembly.Assembly);
         engineOptions.ContentAssemblies.Add(typeof(DesktopHost).Assembly);
         Engine.Boot(engineOptions);
+        // Text links open in the desktop's browser (only web and mail addresses pass the opener's check).
+        Platform.UI.UrlOpener.Launcher = Platform.UI.UrlOpener.LaunchSystemOpener;
         PngTextureLoader.Register();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -83,7 +83,7 @@ public class CharacterBaseTests : ZephanTestBase
         Assert.False(near._pIsDead);
 
         // A bot's landed hit does not shake the camera or vibrate.
-        Assert.DoesNotContain(eHapticType.LIGHT_IMPACT, HapticManager.s_done);
+        Assert.DoesNotContain(eHapticType.LIGHT_IMPACT, HapticsSeen.All);
 
         // Out of the enemy's attack range (1.5) nothing lands.
         near.SceneObject.SetActive(false);

@@ -8,7 +8,7 @@ public class GameManagerTests : ZephanTestBase
 {
     private static bool IsPlaying(string sound) => GameSounds.IsPlaying(sound);
 
-    private static int Haptics(eHapticType type) => HapticManager.s_done.Count(t => t == type);
+    private static int Haptics(eHapticType type) => HapticsSeen.Count(type);
 
     [Fact]
     public void ANewGameStartsWithTheStartCoinsAtLevelOneOnThePlayerStart()
@@ -70,7 +70,7 @@ public class GameManagerTests : ZephanTestBase
         Assert.Equal(5, GameManager._pXp);
         Assert.Equal(1, levelUps);
         Assert.True(IsPlaying("LEVEL_UP"));
-        Assert.Contains(eHapticType.SUCCESS, HapticManager.s_done);
+        Assert.Contains(eHapticType.SUCCESS, HapticsSeen.All);
         Assert.Equal(new Vector3(30f, 0.5f, -15f), world._player!.Transform.Position);
     }
 

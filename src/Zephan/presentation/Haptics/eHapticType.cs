@@ -1,4 +1,4 @@
-// Stand-in until haptics land on main: delete this file at that merge.
+/// <summary>The kinds of haptic feedback the game asks for.</summary>
 public enum eHapticType
 {
     SELECTION = 0,
