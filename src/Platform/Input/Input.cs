@@ -116,14 +116,14 @@ public static class Input
         if (pressed && !s_pointerWasDown)
         {
             s_down.Add(EKeyCode.Mouse0);
-            s_touches.Add(new Touch { FingerId = 0, Position = s_pointer, Phase = ETouchPhase.Began });
+            s_touches.Add(new Touch { FingerId = 0, Position = s_pointer, Phase = ETouchPhase.Began, TapCount = 1 });
             s_pointerWasDown = true;
         }
         else if (s_pointerWasDown)
         {
             Vector2 delta = s_pointer - s_lastPointer;
             ETouchPhase phase = !s_pointerDown ? ETouchPhase.Ended : delta == Vector2.Zero ? ETouchPhase.Stationary : ETouchPhase.Moved;
-            s_touches.Add(new Touch { FingerId = 0, Position = s_pointer, DeltaPosition = delta, Phase = phase });
+            s_touches.Add(new Touch { FingerId = 0, Position = s_pointer, DeltaPosition = delta, Phase = phase, TapCount = 1 });
             if (!s_pointerDown)
             {
                 s_up.Add(EKeyCode.Mouse0);

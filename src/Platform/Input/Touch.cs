@@ -9,4 +9,7 @@ public struct Touch
     public Vector2 Position;
     public Vector2 DeltaPosition;
     public ETouchPhase Phase;
+
+    /// <summary>Quick taps in a row at this place; the mouse counts as one.</summary>
+    public int TapCount;
 }

@@ -4,8 +4,16 @@ namespace Platform;
 public sealed class MaterialPropertyBlock
 {
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
 
-    public bool IsEmpty => _colors.Count == 0;
+    public bool IsEmpty => _colors.Count == 0 && _floats.Count == 0;
+
+    /// <summary>A float shader property (a health bar's "_Health" fill, for example).</summary>
+    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
+
+    public bool HasFloat(string name) => _floats.ContainsKey(name);
 
     public void SetColor(string name, Color value) => _colors[name] = value;
 
@@ -13,7 +21,11 @@ public sealed class MaterialPropertyBlock
 
     public bool HasColor(string name) => _colors.ContainsKey(name);
 
-    public void Clear() => _colors.Clear();
+    public void Clear()
+    {
+        _colors.Clear();
+        _floats.Clear();
+    }
 
     /// <summary>The colour to draw with: the block's main colour when set, else the material's.</summary>
     public bool TryGetMainColor(out Color color)
@@ -32,6 +44,11 @@ public sealed class MaterialPropertyBlock
         foreach (var kv in other._colors)
         {
             _colors[kv.Key] = kv.Value;
+        }
+        _floats.Clear();
+        foreach (var kv in other._floats)
+        {
+            _floats[kv.Key] = kv.Value;
         }
     }
 }

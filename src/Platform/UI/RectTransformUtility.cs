@@ -91,7 +91,9 @@ public static class RectTransformUtility
             ray = new Ray(new Vector3(screenPoint.X, screenPoint.Y, -FAR), new Vector3(0f, 0f, 1f));
             return true;
         }
-        var cam = camera ?? canvas.RootCanvas.WorldCamera;
+        // A destroyed camera behind the interface counts as none.
+        var cam = camera is EngineObject live && !live ? null : camera;
+        cam ??= canvas.RootCanvas.WorldCamera;
         if (cam == null)
         {
             ray = default;

@@ -24,7 +24,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     public UIEvent<Vector2> OnValueChanged { get; } = new();
 
-    private RectTransform ViewRect => _viewport ?? GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    private RectTransform ViewRect => _viewport != null ? _viewport : GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     public void OnBeginDrag(PointerEventData eventData)
     {

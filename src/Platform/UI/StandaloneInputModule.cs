@@ -83,7 +83,7 @@ public class StandaloneInputModule : Component
         var hit = data.PointerCurrentRaycast;
         data.RawPointerPress = hit;
         var downTarget = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, data, static (h, d) => h.OnPointerDown(d));
-        data.PointerPress = downTarget ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        data.PointerPress = downTarget != null ? downTarget : ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
     }
 

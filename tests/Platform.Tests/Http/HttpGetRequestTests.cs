@@ -4,7 +4,10 @@ namespace Platform.Tests.Http;
 
 public class HttpGetRequestTests : EngineTestBase
 {
-    private readonly LoopbackHttpServer _server = new();
+    private readonly LoopbackHttpServer _server;
+    private LoopbackHttpServer.Response? _answer;
+
+    public HttpGetRequestTests() => _server = new LoopbackHttpServer(_ => _answer);
 
     public override void Dispose()
     {
@@ -12,9 +15,9 @@ public class HttpGetRequestTests : EngineTestBase
         base.Dispose();
     }
 
-    private string Url => _server.Url;
+    private string Url => _server.BaseUrl + "/";
 
-    private void Answer(string? response) => _server.Serve(_ => response, once: true);
+    private void Answer(LoopbackHttpServer.Response? response) => _answer = response;
 
     private static void TakeOver(HttpGetRequest request)
     {
@@ -27,7 +30,7 @@ public class HttpGetRequestTests : EngineTestBase
     [Fact]
     public void Response_ReportsUpperCaseHeadersAndBody()
     {
-        Answer("HTTP/1.1 200 OK\r\nDate: Sun, 06 Nov 1994 08:49:37 GMT\r\nx-Custom: a\r\nContent-Length: 2\r\nConnection: close\r\n\r\nhi");
+        Answer(LoopbackHttpServer.Response.Text(200, "hi", ("Date", "Sun, 06 Nov 1994 08:49:37 GMT"), ("x-Custom", "a")));
         var request = HttpGetRequest.Send(Url);
         TakeOver(request);
         Assert.Null(request.Error);
@@ -40,7 +43,7 @@ public class HttpGetRequestTests : EngineTestBase
     [Fact]
     public void ErrorStatus_HasErrorText()
     {
-        Answer("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+        Answer(LoopbackHttpServer.Response.Text(404, ""));
         var request = HttpGetRequest.Send(Url);
         TakeOver(request);
         Assert.Equal(404, request.ResponseCode);

@@ -6,8 +6,11 @@ namespace Zephan.Tests.Persistence;
 
 public class InternetTimeTests : PersistenceTestBase
 {
-    private readonly LoopbackHttpServer _server = new();
+    private readonly LoopbackHttpServer _server;
+    private Func<LoopbackHttpServer.Response?> _answer = () => null;
     private readonly string? _envBefore = Environment.GetEnvironmentVariable(InternetTimeSettings.SERVER_ENV_VAR);
+
+    public InternetTimeTests() => _server = new LoopbackHttpServer(_ => _answer());
 
     public override void Dispose()
     {
@@ -19,9 +22,9 @@ public class InternetTimeTests : PersistenceTestBase
     /// <summary>Answers every request with the given status and "Date" header (none: no header; answer null: never).</summary>
     private void Serve(string? answer, string? date, int status = 200)
     {
-        Environment.SetEnvironmentVariable(InternetTimeSettings.SERVER_ENV_VAR, _server.Url);
-        _server.Serve(_ => answer == null ? null
-            : date != null ? LoopbackHttpServer.Response(status, answer, "Date: " + date) : LoopbackHttpServer.Response(status, answer));
+        Environment.SetEnvironmentVariable(InternetTimeSettings.SERVER_ENV_VAR, _server.BaseUrl + "/");
+        _answer = () => answer == null ? null
+            : date != null ? LoopbackHttpServer.Response.Text(status, answer, ("Date", date)) : LoopbackHttpServer.Response.Text(status, answer);
     }
 
     private static InternetTime MakeClock(EInitializeType initType = EInitializeType.AWAKE, float period = 0f)

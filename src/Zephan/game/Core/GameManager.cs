@@ -1,0 +1,783 @@
+using System.Collections;
+using System.Numerics;
+using Platform;
+using TolvarEngine.SaveData;
+
+/// <summary>The world manager: a start-up job that brings the world up, the only writer of coins, XP and level,
+/// the owner of the camera selection and shake, the item-drop spawner and the driver of death and respawn.</summary>
+public class GameManager : InitialisationObject
+{
+    public const string DEBUG_LOG_PREFIX = "[GameManager] ";
+    public const string SAVE_KEY_COINS = "skm";
+    public const float TAU = 6.2831855f;
+
+    private const float SFX_THROTTLE = 0.1f;
+    private const float TARGET_GROUP_WEIGHT = 1f;
+    private const float TARGET_GROUP_RADIUS = 10f;
+
+    public enum ECamera
+    {
+        FOLLOW = 0,
+        CLOSE_UP = 1,
+        RESPAWN = 2,
+        BOAT = 3,
+    }
+
+    [SerializeField] private GameData? _gameData = null;
+    [SerializeField] private Transform? _playerStart = null;
+    [SerializeField] private ParticleSystem? _giveItemsPfx = null;
+    [SerializeField] private CameraTargetGroup? _cameraTargetGroup = null;
+    [SerializeField] private VirtualCamera? _followCam = null;
+    [SerializeField] private VirtualCamera? _closeUpCam = null;
+    [SerializeField] private VirtualCamera? _respawnCam = null;
+    [SerializeField] private VirtualCamera? _boatCam = null;
+    [SerializeField] private PrefabPool? _eggPickupPool = null;
+    [SerializeField] private PrefabPool? _featherPickupPool = null;
+    [SerializeField] private PrefabPool? _fangPickupPool = null;
+    [SerializeField] private PrefabPool? _tonguePickupPool = null;
+    [SerializeField] private PrefabPool? _hornPickupPool = null;
+    [SerializeField] private PrefabPool? _furPickupPool = null;
+
+    private static GameManager? _instance;
+    private static float _coins;
+    private static float _xp;
+    private static int _playerLevel;
+    private static Player? _player;
+    private static float _playerStartPosX;
+    private static float _playerStartPosY;
+    private static float _playerStartPosZ;
+    private static float _lastSfxTime;
+    private static bool _isInitialised;
+    private static float _shakeDuration;
+    private static CameraNoise? _channelPerlin;
+    private static CameraRig? _brain;
+    private static Enemy[] _enemies = Array.Empty<Enemy>();
+    private static Tile[] _tiles = Array.Empty<Tile>();
+    private static Hub[] _hubs = Array.Empty<Hub>();
+    private static InteractableBase[] _hubUpgrades = Array.Empty<InteractableBase>();
+    private static bool _isSavePlayerPositionBlocked;
+    private static ECamera _currentCamera;
+
+    private bool _isSaveSubscribed;
+    private Player? _deathSubscribedPlayer;
+
+    public static event Action? _OnInitialised;
+    public static event Action? _OnCoinValueChanged;
+    public static event Action? _OnXpValueChanged;
+    public static event Action? _OnPlayerLevelUp;
+
+    static GameManager()
+    {
+        // The totals live for the process; a fresh engine (a test) starts from zero again.
+        Engine.Resetting += ResetStatics;
+    }
+
+    private static void ResetStatics()
+    {
+        _instance = null;
+        _coins = 0f;
+        _xp = 0f;
+        _playerLevel = 0;
+        _player = null;
+        _playerStartPosX = _playerStartPosY = _playerStartPosZ = 0f;
+        _lastSfxTime = 0f;
+        _isInitialised = false;
+        _shakeDuration = 0f;
+        _channelPerlin = null;
+        _brain = null;
+        _enemies = Array.Empty<Enemy>();
+        _tiles = Array.Empty<Tile>();
+        _hubs = Array.Empty<Hub>();
+        _hubUpgrades = Array.Empty<InteractableBase>();
+        _isSavePlayerPositionBlocked = false;
+        _currentCamera = ECamera.FOLLOW;
+        _OnInitialised = null;
+        _OnCoinValueChanged = null;
+        _OnXpValueChanged = null;
+        _OnPlayerLevelUp = null;
+    }
+
+    // ---- static views ----
+
+    internal static GameManager? _pInstance => _instance ? _instance : null;
+
+    public static int _pCoins => (int)_coins;
+
+    public static int _pXp => (int)_xp;
+
+    public static int _pPlayerLevel => _playerLevel;
+
+    public static Player? _pPlayer
+    {
+        get
+        {
+            if (_player == null)
+            {
+                _player = FindObjectOfType<Player>();
+            }
+            return _player ? _player : null;
+        }
+    }
+
+    public static Vector3 _pPlayerPosition
+    {
+        get
+        {
+            var player = _pPlayer;
+            return player != null ? player.Transform.Position : Vector3.Zero;
+        }
+    }
+
+    public static Enemy[] _pEnemies => _enemies;
+
+    public static bool _pIsInitialised => _isInitialised;
+
+    public static bool _pIsSavePlayerPositionBlocked
+    {
+        get => _isSavePlayerPositionBlocked;
+        set => _isSavePlayerPositionBlocked = value;
+    }
+
+    public static ECamera _pCurrentCamera
+    {
+        get => _currentCamera;
+        set => _currentCamera = value;
+    }
+
+    public static Transform? _pCloseUpCamTrans => _instance != null && _instance._closeUpCam != null ? _instance._closeUpCam.Transform : null;
+
+    public static Transform? _pFollowCamTrans => _instance != null && _instance._followCam != null ? _instance._followCam.Transform : null;
+
+    internal static Tile[] _pTiles => _tiles;
+
+    internal static Hub[] _pHubs => _hubs;
+
+    internal static InteractableBase[] _pHubUpgrades => _hubUpgrades;
+
+    // ---- start-up ----
+
+    protected override void startInitialising()
+    {
+        _currentState = InitialisationState.INITIALISING;
+        if (_instance == null)
+        {
+            _instance = this;
+        }
+        if (_gameData == null)
+        {
+            Log.Error(DEBUG_LOG_PREFIX + " Game Data missing!");
+            return;
+        }
+
+        _player = FindObjectOfType<Player>();
+        var mainCamera = Camera.Main;
+        _brain = mainCamera != null ? mainCamera.GetComponent<CameraRig>() : null;
+        _tiles = FindObjectsOfType<Tile>();
+        _enemies = FindObjectsOfType<Enemy>();
+        _hubs = FindObjectsOfType<Hub>();
+        _hubUpgrades = FindObjectsOfType<InteractableBase>();
+
+        if (!_isSaveSubscribed)
+        {
+            SaveDataFacade._pOnSave += Save;
+            _isSaveSubscribed = true;
+        }
+        Load();
+
+        var sound = SoundFacade._pInstance;
+        if (sound != null)
+        {
+            sound.PlayMusic(GlobalDefines.AUDIO_MUSIC, 0f, false);
+        }
+
+        var player = _player ? _player : null;
+        if (player != null)
+        {
+            if (SoundFacade._pExists)
+            {
+                SoundFacade.MakeAudioListenerTrackTransform(player.Transform);
+            }
+            player.Initialise(new Vector3(_playerStartPosX, _playerStartPosY, _playerStartPosZ));
+            player._OnDeath += OnPlayerDeath;
+            _deathSubscribedPlayer = player;
+        }
+
+        if (_cameraTargetGroup != null)
+        {
+            _cameraTargetGroup.Transform.Position = new Vector3(_playerStartPosX, _playerStartPosY, _playerStartPosZ);
+        }
+
+        foreach (var enemy in _enemies)
+        {
+            if (enemy != null)
+            {
+                enemy.Initialise();
+            }
+        }
+        InitialiseAllTiles();
+        foreach (var interactable in _hubUpgrades)
+        {
+            if (interactable != null)
+            {
+                interactable.Initialise();
+            }
+        }
+
+        RemoveAllCameraTargetGroups();
+        if (player != null)
+        {
+            AddToCameraTargetGroup(player.Transform);
+        }
+        ActivateCamera(ECamera.FOLLOW);
+
+        AddCoins(SaveDataFacade.GetInt(SAVE_KEY_COINS, _gameData._pStartCoins), false);
+        AddXp(SaveDataFacade.GetInt(GlobalDefines.SK_XP, 0), false, false);
+
+        StartCoroutine(FinishInitialising());
+    }
+
+    private IEnumerator FinishInitialising()
+    {
+        yield return new WaitForEndOfFrame();
+        // Tiles that follow a master see its loaded state only in this second pass.
+        InitialiseAllTiles();
+
+        var loading = ScreenLoading._pInstance;
+        if (loading != null && loading._pLoadingSlider != null)
+        {
+            loading._pLoadingSlider.Value = 1f;
+        }
+
+        yield return new WaitForSeconds(0.5f);
+
+        var screenGame = ScreenGame._pInstance;
+        var screenFacade = Facades<ScreenFacade>.Instance;
+        if (screenGame != null && screenFacade != null)
+        {
+            screenFacade.ShowScreen(screenGame, false, true);
+        }
+
+        _currentState = InitialisationState.FINISHED;
+        _isInitialised = true;
+        _OnInitialised?.Invoke();
+    }
+
+    private static void InitialiseAllTiles()
+    {
+        foreach (var tile in _tiles)
+        {
+            if (tile != null)
+            {
+                tile.Initialise();
+            }
+        }
+        UpdateAllTileBounds();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_isSaveSubscribed)
+        {
+            SaveDataFacade._pOnSave -= Save;
+            _isSaveSubscribed = false;
+        }
+        // Plain reference test: unsubscribe even from a player destroyed first.
+        if (!ReferenceEquals(_deathSubscribedPlayer, null))
+        {
+            _deathSubscribedPlayer._OnDeath -= OnPlayerDeath;
+            _deathSubscribedPlayer = null;
+        }
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
+    }
+
+    // ---- stored state ----
+
+    public void Load()
+    {
+        if (_playerStart != null)
+        {
+            Vector3 start = _playerStart.Position;
+            _playerStartPosX = SaveDataFacade.GetFloat(GlobalDefines.SK_PLAYER_POSITION_X, start.X);
+            _playerStartPosY = SaveDataFacade.GetFloat(GlobalDefines.SK_PLAYER_POSITION_Y, start.Y);
+            _playerStartPosZ = SaveDataFacade.GetFloat(GlobalDefines.SK_PLAYER_POSITION_Z, start.Z);
+        }
+        _playerLevel = Math.Max(SaveDataFacade.GetInt(GlobalDefines.SK_PLAYER_LEVEL, 1), 1);
+    }
+
+    public void Save()
+    {
+        var player = _player ? _player : null;
+        if (player != null && !_isSavePlayerPositionBlocked)
+        {
+            Vector3 p = player.Transform.Position;
+            SaveDataFacade.SetFloat(GlobalDefines.SK_PLAYER_POSITION_X, p.X);
+            SaveDataFacade.SetFloat(GlobalDefines.SK_PLAYER_POSITION_Y, p.Y);
+            SaveDataFacade.SetFloat(GlobalDefines.SK_PLAYER_POSITION_Z, p.Z);
+        }
+        // Fractions of coins and XP are dropped at every save.
+        SaveDataFacade.SetInt(SAVE_KEY_COINS, (int)_coins);
+        SaveDataFacade.SetInt(GlobalDefines.SK_XP, (int)_xp);
+        SaveDataFacade.SetInt(GlobalDefines.SK_PLAYER_LEVEL, _playerLevel);
+    }
+
+    public static void SavePlayerPositionAndBlockAppCloseSave(bool isBlock)
+    {
+        if (_instance != null)
+        {
+            _instance.Save();
+        }
+        _isSavePlayerPositionBlocked = isBlock;
+    }
+
+    // ---- coins, XP, level ----
+
+    public static void AddCoins(float amount, bool playAudio = true)
+    {
+        _coins += amount;
+        if (playAudio && Time.GameTime - _lastSfxTime >= SFX_THROTTLE)
+        {
+            HapticManager.DoHaptic(eHapticType.LIGHT_IMPACT);
+            AudioHelper.PlaySfx(GlobalDefines.AUDIO_SFX_ADD_COIN);
+            _lastSfxTime = Time.GameTime;
+        }
+        _OnCoinValueChanged?.Invoke();
+    }
+
+    /// <summary>No lower bound: callers test <see cref="_pCoins"/> first.</summary>
+    public static void DeductCoins(int amount)
+    {
+        _coins -= amount;
+        _OnCoinValueChanged?.Invoke();
+    }
+
+    public static void AddXp(float amount, bool playAudio = true, bool sendAnalytics = true)
+    {
+        _xp += amount;
+        // One level per call: a surplus worth another level waits for the next gain.
+        int required = GetNextLevelRequiredXp();
+        if (_xp >= required)
+        {
+            _xp -= required;
+            PlayerLevelUp();
+        }
+        if (playAudio && Time.GameTime - _lastSfxTime >= SFX_THROTTLE)
+        {
+            HapticManager.DoHaptic(eHapticType.LIGHT_IMPACT);
+            AudioHelper.PlaySfx(GlobalDefines.AUDIO_SFX_XP);
+            _lastSfxTime = Time.GameTime;
+        }
+        if (sendAnalytics)
+        {
+            ProjectAnalyticsFacade.OnPlayerXPChanged((int)_xp);
+        }
+        _OnXpValueChanged?.Invoke();
+    }
+
+    public static void PlayerLevelUp()
+    {
+        _playerLevel += 1;
+        AudioHelper.PlaySfx(GlobalDefines.AUDIO_SFX_LEVEL_UP);
+        HapticManager.DoHaptic(eHapticType.SUCCESS);
+        ProjectAnalyticsFacade.OnPlayerLevelChanged(_playerLevel);
+        _OnPlayerLevelUp?.Invoke();
+    }
+
+    public static int GetNextLevelRequiredXp() => WithData(d => d.GetNextLevelRequiredXp(_playerLevel));
+
+    public static int GetPlayerMaxHealth() => WithData(d => d.GetPlayerMaxHealth(_playerLevel));
+
+    public static int GetPlayerStrength() => WithData(d => d.GetPlayerStrength(_playerLevel));
+
+    public static int GetPlayerLevelUpCoinReward() => WithData(d => d.GetPlayerLevelUpCoinReward(_playerLevel));
+
+    public static int GetPlayerPreviousStrength() => WithData(d => d.GetPlayerStrength(_playerLevel - 1));
+
+    public static int GetPlayerPreviousMaxHealth() => WithData(d => d.GetPlayerMaxHealth(_playerLevel - 1));
+
+    private static int WithData(Func<GameData, int> read)
+    {
+        if (_instance == null || _instance._gameData == null)
+        {
+            return 0;
+        }
+        return read(_instance._gameData);
+    }
+
+    // ---- rewards through movers ----
+
+    public static void AddCoinsByUIMover(int amount, Vector3 fromPosition, ScreenLayerEffects.EMoverType moverType,
+        ScreenLayerEffects.EMoverAction moverAction, int maxMovers = 25)
+    {
+        var effects = ScreenLayerEffects._pInstance;
+        if (effects == null || !effects._pIsShowing)
+        {
+            AddCoins(amount, true);
+            return;
+        }
+        Vector3 to = ScreenGame._pInstance != null ? ScreenGame._pInstance._pCoinPosition : Vector3.Zero;
+        int count = GetMoverCount(amount, maxMovers);
+        for (int i = 0; i < count; i++)
+        {
+            int share = GetMoverShare(amount, count, i);
+            effects.StartMover(fromPosition, to, EngineRandom.Range(0.25f, 0.5f), 0.5f, EngineRandom.Range(0.45f, 1f),
+                moverType, moverAction, () => AddCoins(share, true));
+        }
+    }
+
+    public static void AddXpByUIMover(int amount, int maxMovers = 25)
+    {
+        var effects = ScreenLayerEffects._pInstance;
+        if (effects == null || !effects._pIsShowing)
+        {
+            AddXp(amount, true, true);
+            return;
+        }
+        Vector3 from = _pPlayerPosition;
+        Vector3 to = ScreenGame._pInstance != null ? ScreenGame._pInstance._pLevelPosition : Vector3.Zero;
+        int count = GetMoverCount(amount, maxMovers);
+        for (int i = 0; i < count; i++)
+        {
+            int share = GetMoverShare(amount, count, i);
+            effects.StartMover(from, to, EngineRandom.Range(0.25f, 0.5f), 1f, EngineRandom.Range(0.45f, 1f),
+                ScreenLayerEffects.EMoverType.ORB, ScreenLayerEffects.EMoverAction.WORLD_TO_UI, () => AddXp(share, true, true));
+        }
+    }
+
+    internal static int GetMoverCount(int amount, int maxMovers) => amount <= 0 ? 0 : Math.Min(amount, Math.Max(maxMovers, 0));
+
+    /// <summary>Whole shares that add up exactly to the amount: mover i of n carries
+    /// floor((i+1)·amount/n) − floor(i·amount/n), so no coin is lost to float rounding.</summary>
+    internal static int GetMoverShare(int amount, int count, int index) =>
+        (int)((long)(index + 1) * amount / count - (long)index * amount / count);
+
+    // ---- item drops ----
+
+    public static void SpawnInventoryPickupAtPositionAndRadius(GlobalDefines.EItem item, Vector3 position)
+    {
+        var instance = _instance;
+        if (instance == null)
+        {
+            return;
+        }
+        if (instance._giveItemsPfx != null)
+        {
+            instance._giveItemsPfx.Transform.Position = position + Vector3.UnitY;
+            instance._giveItemsPfx.Play();
+        }
+        int n = instance._gameData != null ? instance._gameData.GetNumOfDropItems() : 0;
+        for (int i = 0; i < n; i++)
+        {
+            // Quarter turns: a fifth item lands on the first one's point.
+            float angle = i * 0.25f * TAU;
+            var d = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+            Vector3 spawnPoint = position + Vector3.UnitY + 1.5f * d;
+            SpawnInventoryPickupAtPosition(item, spawnPoint, spawnPoint - position);
+        }
+    }
+
+    public static void SpawnInventoryPickupAtPosition(GlobalDefines.EItem item, Vector3 position, Vector3 lookDir)
+    {
+        var go = GetPickupGo(item);
+        if (go == null)
+        {
+            return;
+        }
+        go.Transform.Position = position;
+        var pickup = go.GetComponent<Pickup>();
+        if (pickup != null)
+        {
+            pickup.SpawnUsingRigidbodyForce(lookDir);
+        }
+    }
+
+    public static SceneObject? GetPickupGo(GlobalDefines.EItem item)
+    {
+        var pool = GetPickupPool(item);
+        return pool != null ? pool.AllocateFromPool() : null;
+    }
+
+    public static void ReturnItemToPool(SceneObject? go, GlobalDefines.EItem item)
+    {
+        var pool = GetPickupPool(item);
+        if (pool != null && go != null)
+        {
+            pool.ReturnToPool(go);
+        }
+    }
+
+    private static PrefabPool? GetPickupPool(GlobalDefines.EItem item)
+    {
+        var gm = _instance;
+        if (gm == null)
+        {
+            return null;
+        }
+        PrefabPool? pool = item switch
+        {
+            GlobalDefines.EItem.EGG => gm._eggPickupPool,
+            GlobalDefines.EItem.FEATHER => gm._featherPickupPool,
+            GlobalDefines.EItem.FANG => gm._fangPickupPool,
+            GlobalDefines.EItem.TONGUE => gm._tonguePickupPool,
+            GlobalDefines.EItem.HORN => gm._hornPickupPool,
+            GlobalDefines.EItem.FUR => gm._furPickupPool,
+            _ => null,
+        };
+        return pool != null ? pool : null;
+    }
+
+    // ---- cameras ----
+
+    public static void ActivateCamera(ECamera camera)
+    {
+        var gm = _instance;
+        if (gm != null)
+        {
+            SetPriority(gm._followCam, camera == ECamera.FOLLOW);
+            SetPriority(gm._closeUpCam, camera == ECamera.CLOSE_UP);
+            SetPriority(gm._respawnCam, camera == ECamera.RESPAWN);
+            SetPriority(gm._boatCam, camera == ECamera.BOAT);
+        }
+        _currentCamera = camera;
+    }
+
+    private static void SetPriority(VirtualCamera? cam, bool isSelected)
+    {
+        if (cam != null)
+        {
+            cam.Priority = isSelected ? 1 : 0;
+        }
+    }
+
+    public static void AddToCameraTargetGroup(Transform? t)
+    {
+        var group = GetTargetGroup();
+        if (group != null && t != null && !group.Contains(t))
+        {
+            group.AddMember(t, TARGET_GROUP_WEIGHT, TARGET_GROUP_RADIUS);
+        }
+    }
+
+    public static void RemoveFromCameraTargetGroup(Transform? t)
+    {
+        var group = GetTargetGroup();
+        if (group != null && t != null && group.Contains(t))
+        {
+            group.RemoveMember(t);
+        }
+    }
+
+    public static void RemoveAllCameraTargetGroups()
+    {
+        var group = GetTargetGroup();
+        if (group == null)
+        {
+            return;
+        }
+        for (int i = group.MemberCount - 1; i >= 0; i--)
+        {
+            group.RemoveMemberAt(i);
+        }
+    }
+
+    private static CameraTargetGroup? GetTargetGroup() =>
+        _instance != null && _instance._cameraTargetGroup != null ? _instance._cameraTargetGroup : null;
+
+    public static void ShakeCamera(float intensity, float duration, float frequency = 5f)
+    {
+        var brain = _brain ? _brain : null;
+        var cam = brain != null ? brain.ActiveVirtualCamera : null;
+        var noise = cam != null ? cam.Noise : null;
+        if (noise == null)
+        {
+            return;
+        }
+        _channelPerlin = noise;
+        noise.AmplitudeGain = intensity;
+        noise.FrequencyGain = frequency;
+        _shakeDuration = duration;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (_channelPerlin != null && _shakeDuration > 0f)
+        {
+            // Unscaled: a shake ends on time even while the game is paused.
+            _shakeDuration -= Time.UnscaledDeltaTime;
+            if (_shakeDuration <= 0f)
+            {
+                _channelPerlin.AmplitudeGain = 0f;
+            }
+        }
+    }
+
+    public static Hub? GetNearestHub(Vector3 position)
+    {
+        Hub? best = null;
+        float bestSq = float.MaxValue;
+        foreach (var hub in _hubs)
+        {
+            if (hub == null)
+            {
+                continue;
+            }
+            float sq = Vector3.DistanceSquared(hub.Transform.Position, position);
+            if (sq < bestSq)
+            {
+                bestSq = sq;
+                best = hub;
+            }
+        }
+        return best;
+    }
+
+    // ---- tiles ----
+
+    /// <summary>North, east, south and west neighbours by grid position; an empty entry where none is.</summary>
+    public static Tile?[] GetTileNeighbours(Tile tile)
+    {
+        var result = new Tile?[4];
+        int x = tile._pXPos;
+        int z = tile._pZPos;
+        foreach (var other in _tiles)
+        {
+            if (other == null || ReferenceEquals(other, tile))
+            {
+                continue;
+            }
+            int ox = other._pXPos;
+            int oz = other._pZPos;
+            if (ox == x && oz == z + GlobalDefines.CHUNK_SIZE)
+            {
+                result[0] = other;
+            }
+            else if (ox == x + GlobalDefines.CHUNK_SIZE && oz == z)
+            {
+                result[1] = other;
+            }
+            else if (ox == x && oz == z - GlobalDefines.CHUNK_SIZE)
+            {
+                result[2] = other;
+            }
+            else if (ox == x - GlobalDefines.CHUNK_SIZE && oz == z)
+            {
+                result[3] = other;
+            }
+        }
+        return result;
+    }
+
+    public static void UpdateAllTileBounds()
+    {
+        foreach (var tile in _tiles)
+        {
+            if (tile != null)
+            {
+                tile.UpdateBounds();
+            }
+        }
+    }
+
+    public static Tile? GetNearestUnlockedTile(Vector3 position) => GetNearestTile(position, false);
+
+    public static Tile? GetNearestUnlockedInvisibleTile(Vector3 position) => GetNearestTile(position, true);
+
+    private static Tile? GetNearestTile(Vector3 position, bool invisibleOnly)
+    {
+        Tile? best = null;
+        float bestSq = float.MaxValue;
+        foreach (var tile in _tiles)
+        {
+            if (tile == null || !tile._pIsUnlocked || (invisibleOnly && tile._pIsVisible))
+            {
+                continue;
+            }
+            float sq = Vector3.DistanceSquared(tile._pPosition, position);
+            if (sq < bestSq)
+            {
+                bestSq = sq;
+                best = tile;
+            }
+        }
+        return best;
+    }
+
+    public static bool TryGetRandomUnlockedTilePosition(out Vector3 position)
+    {
+        var unlocked = new List<Tile>();
+        foreach (var tile in _tiles)
+        {
+            if (tile != null && tile._pIsUnlocked)
+            {
+                unlocked.Add(tile);
+            }
+        }
+        if (unlocked.Count == 0)
+        {
+            position = Vector3.Zero;
+            return false;
+        }
+        position = unlocked[EngineRandom.Range(0, unlocked.Count)]._pPosition;
+        return true;
+    }
+
+    // ---- death and respawn ----
+
+    public static void OnPlayerDeath()
+    {
+        if (_instance != null)
+        {
+            _instance.StartCoroutine(_instance.DeathAndRespawn());
+        }
+    }
+
+    private IEnumerator DeathAndRespawn()
+    {
+        var sound = SoundFacade._pInstance;
+        if (sound != null)
+        {
+            sound.FadeMusicOut(2f);
+        }
+        yield return new WaitForSeconds(3f);
+
+        var popup = ScreenOverlayPlayerDeath._pInstance;
+        var screenFacade = Facades<ScreenFacade>.Instance;
+        if (popup != null && !popup._pIsShowing && screenFacade != null)
+        {
+            screenFacade.ShowPopupOverlay(popup);
+        }
+        yield return new WaitForSeconds(1f);
+
+        var player = _pPlayer;
+        var hub = GetNearestHub(_pPlayerPosition);
+        var respawnPoint = hub != null ? hub.GetPlayerRespawnPoint() : null;
+        if (hub != null && player != null)
+        {
+            Vector3 pos = respawnPoint != null ? respawnPoint.Position : hub.Transform.Position;
+            Quaternion rot = respawnPoint != null ? respawnPoint.Rotation : hub.Transform.Rotation;
+            player.Respawn(pos, rot);
+            RemoveAllCameraTargetGroups();
+            AddToCameraTargetGroup(player.Transform);
+            yield return new WaitForSeconds(0.5f);
+            if (_cameraTargetGroup != null)
+            {
+                _cameraTargetGroup.Transform.Position = pos;
+            }
+        }
+
+        sound = SoundFacade._pInstance;
+        if (sound != null)
+        {
+            sound.PlayMusic(GlobalDefines.AUDIO_MUSIC, 0f, false);
+        }
+        popup = ScreenOverlayPlayerDeath._pInstance;
+        if (popup != null && popup._pIsShowing)
+        {
+            popup.FadeOut();
+        }
+    }
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Platform;
+
+/// <summary>A pooled single-item object: lies still for a second, then homes to the first character in reach;
+/// the player puts its item into the inventory, a bot takes it away for nothing.</summary>
+public class Pickup : Component, PrefabPool.IPoolCallbacks
+{
+    public const string DEBUG_LOG_PREFIX = "[Pickup] ";
+    public const float PICK_RANGE_SQRD = 40.0f;
+    public const float MOVE_TO_PLAYER_SPEED = 35.0f;
+    public const float INITIAL_PICK_UP_COOLDOWN = 1.0f;
+    public const float SPAWN_FORCE_UP = 4.0f;
+    public const float SPAWN_FORCE_FORWARD = 3.0f;
+
+    private const float ARRIVE_DISTANCE_SQRD = 1f;
+
+    private static readonly List<Pickup> _activePickups = new();
+    private static bool _blockMoveToCharacter;
+
+    [SerializeField] private InventoryItemData? _inventoryItemData = null;
+    [SerializeField] private SceneObject? _ftueArrow = null;
+
+    private Rigidbody? _rigidBody;
+    private Collider? _collider;
+    private Rigidbody? _body;
+    private float _spawnTime;
+    private CharacterBase? _character;
+    private CharacterBase? _tmpCharacter;
+
+    static Pickup()
+    {
+        Engine.Resetting += () =>
+        {
+            _activePickups.Clear();
+            _blockMoveToCharacter = false;
+        };
+    }
+
+    public static IReadOnlyList<Pickup> _pActivePickups => _activePickups;
+
+    public static bool _pBlockMoveToCharacter
+    {
+        get => _blockMoveToCharacter;
+        set => _blockMoveToCharacter = value;
+    }
+
+    public GlobalDefines.EItem _pItem => _inventoryItemData != null ? _inventoryItemData._pItem : GlobalDefines.EItem.NULL;
+
+    internal CharacterBase? _pCharacter => _character ? _character : null;
+
+    public void SpawnUsingRigidbodyForce(Vector3 direction)
+    {
+        if (direction != Vector3.Zero)
+        {
+            Transform.Rotation = MathX.LookRotation(Vector3.Normalize(direction), MathX.Up);
+        }
+        var body = GetRigidbody();
+        if (body != null)
+        {
+            body.IsKinematic = false;
+            body.AddForce(MathX.Up * SPAWN_FORCE_UP + Transform.Forward * SPAWN_FORCE_FORWARD, EForceMode.Impulse);
+        }
+    }
+
+    public void SpawnWithoutRigidbody() => ToggleRigidbody(false);
+
+    public void AddForce(Vector3 force, EForceMode mode)
+    {
+        ToggleRigidbody(true);
+        var body = GetRigidbody();
+        if (body != null)
+        {
+            body.AddForce(force, mode);
+        }
+    }
+
+    public void ToggleRigidbody(bool isActive)
+    {
+        var body = GetRigidbody();
+        if (body != null)
+        {
+            body.IsKinematic = !isActive;
+        }
+    }
+
+    private Rigidbody? GetRigidbody()
+    {
+        if (_rigidBody == null)
+        {
+            _rigidBody = GetComponent<Rigidbody>();
+        }
+        return _rigidBody ? _rigidBody : null;
+    }
+
+    public void ShowFtueArrow()
+    {
+        if (_ftueArrow != null)
+        {
+            _ftueArrow.SetActive(true);
+        }
+    }
+
+    private void HideFtueArrow()
+    {
+        if (_ftueArrow != null)
+        {
+            _ftueArrow.SetActive(false);
+        }
+    }
+
+    /// <summary>Homes to the character without the range test; the wait after allocation still applies.</summary>
+    public void ForceMoveToCharacter(CharacterBase? character)
+    {
+        _blockMoveToCharacter = false;
+        if (character != null)
+        {
+            TakeCharacter(character);
+        }
+    }
+
+    private void TakeCharacter(CharacterBase character)
+    {
+        if (_collider != null)
+        {
+            _collider.Enabled = false;
+        }
+        if (_body != null)
+        {
+            _body.IsKinematic = true;
+        }
+        HideFtueArrow();
+        _character = character;
+    }
+
+    protected override void Update()
+    {
+        if (Time.GameTime - INITIAL_PICK_UP_COOLDOWN < _spawnTime || _blockMoveToCharacter)
+        {
+            return;
+        }
+        if (_character == null)
+        {
+            Vector3 position = Transform.Position;
+            // The first character in reach in registry order, not the nearest.
+            foreach (var candidate in CharacterBase._pAllPlayers)
+            {
+                _tmpCharacter = candidate;
+                if (candidate != null && Vector3.DistanceSquared(position, candidate._pPosition) <= PICK_RANGE_SQRD)
+                {
+                    TakeCharacter(candidate);
+                    break;
+                }
+            }
+            _tmpCharacter = null;
+        }
+        var character = _character ? _character : null;
+        if (character == null)
+        {
+            _character = null;
+            return;
+        }
+        Vector3 target = character._pPosition + Vector3.UnitY;
+        Transform.Position = MoveTowards(Transform.Position, target, MOVE_TO_PLAYER_SPEED * Time.DeltaTime);
+        if (Vector3.DistanceSquared(Transform.Position, target) <= ARRIVE_DISTANCE_SQRD)
+        {
+            GlobalDefines.EItem item = _pItem;
+            if (character is Player)
+            {
+                Inventory.AddToInventory(item);
+            }
+            AudioHelper.PlaySfxAtPosition(GlobalDefines.AUDIO_SFX_PICKUP, Transform.Position);
+            GameManager.ReturnItemToPool(SceneObject, item);
+        }
+    }
+
+    private static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
+    {
+        Vector3 d = target - current;
+        float len = d.Length();
+        return len <= maxDelta || len == 0f ? target : current + d / len * maxDelta;
+    }
+
+    public void OnInstantiated(PrefabPool pool)
+    {
+        _collider = GetComponent<Collider>();
+        _body = GetComponent<Rigidbody>();
+        HideFtueArrow();
+    }
+
+    public void OnAllocatedFromPool()
+    {
+        _spawnTime = Time.GameTime;
+        if (!_activePickups.Contains(this))
+        {
+            _activePickups.Add(this);
+        }
+    }
+
+    public void OnReturnToPool()
+    {
+        _character = null;
+        HideFtueArrow();
+        if (_collider != null)
+        {
+            _collider.Enabled = true;
+        }
+        if (_body != null)
+        {
+            _body.IsKinematic = false;
+        }
+        _activePickups.Remove(this);
+    }
+}

@@ -1,0 +1,204 @@
+using System.IO.Compression;
+using System.Text;
+using Platform.Testing;
+
+namespace Platform.Tests.Http;
+
+public class HttpRequestTests : EngineTestBase
+{
+    private readonly LoopbackHttpServer _server;
+
+    public HttpRequestTests()
+    {
+        _server = new LoopbackHttpServer(Answer);
+    }
+
+    public override void Dispose()
+    {
+        _server.Dispose();
+        DataFolders.OverrideApplicationData(null);
+        base.Dispose();
+    }
+
+    private static LoopbackHttpServer.Response? Answer(LoopbackHttpServer.Request r) => r.Path switch
+    {
+        "/ok" => LoopbackHttpServer.Response.Text(200, "hello", ("date", "Sun, 01 Jun 2025 12:00:00 GMT"), ("X-Custom", "1")),
+        "/missing" => LoopbackHttpServer.Response.Text(404, "nope"),
+        "/broken" => LoopbackHttpServer.Response.Text(500, "oops"),
+        "/echo" => LoopbackHttpServer.Response.Text(200, r.Method + " " + r.Headers.GetValueOrDefault("Content-Type") + " " + r.Headers.GetValueOrDefault("X-Token") + " " + r.BodyText),
+        "/nolength" => new LoopbackHttpServer.Response(200, new byte[200_000], Array.Empty<KeyValuePair<string, string>>(), false),
+        "/stall" => null,
+        _ => LoopbackHttpServer.Response.Text(404, ""),
+    };
+
+    private static void Complete(HttpRequest request)
+    {
+        for (int i = 0; i < 50 && !request.IsDone; i++)
+        {
+            Assert.True(HttpRequest.WhenTransfersEnded().Wait(TimeSpan.FromSeconds(20)));
+            Frame();
+        }
+        Assert.True(request.IsDone);
+    }
+
+    [Fact]
+    public void A_get_keeps_the_body_and_reports_upper_case_headers_in_order()
+    {
+        var request = HttpRequest.Get(_server.BaseUrl + "/ok");
+        request.DownloadHandler = new DownloadHandlerBuffer();
+        request.Send();
+        Assert.False(request.IsDone);
+        Complete(request);
+        Assert.Null(request.Error);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal("hello", request.DownloadHandler.Text);
+        Assert.True(request.DownloadHandler.IsDone);
+        Assert.Equal(1f, request.DownloadProgress);
+        var names = request.GetResponseHeaders()!.Select(h => h.Key).ToList();
+        Assert.True(names.IndexOf("DATE") < names.IndexOf("X-CUSTOM"));
+        Assert.Contains("CONTENT-LENGTH", names);
+    }
+
+    [Theory]
+    [InlineData("/missing", 404, "HTTP/1.1 404 Not Found")]
+    [InlineData("/broken", 500, "HTTP/1.1 500 Internal Server Error")]
+    public void Status_400_and_above_sets_the_error_text(string path, int code, string error)
+    {
+        var request = HttpRequest.Get(_server.BaseUrl + path);
+        request.DownloadHandler = new DownloadHandlerBuffer();
+        request.Send();
+        Complete(request);
+        Assert.Equal(code, request.ResponseCode);
+        Assert.Equal(error, request.Error);
+    }
+
+    [Fact]
+    public void Form_and_raw_posts_carry_their_bodies_content_types_and_headers()
+    {
+        var form = HttpRequest.PostForm(_server.BaseUrl + "/echo", new[] { KeyValuePair.Create("b", "2"), KeyValuePair.Create("a", "x y") });
+        form.SetRequestHeader("X-Token", "t1");
+        form.DownloadHandler = new DownloadHandlerBuffer();
+        form.Send();
+        var raw = HttpRequest.PostForm(_server.BaseUrl + "/echo", null);
+        raw.SetUploadBody(Encoding.UTF8.GetBytes("{\"k\":1}"), "application/json");
+        raw.DownloadHandler = new DownloadHandlerBuffer();
+        raw.Send();
+        Complete(form);
+        Complete(raw);
+        Assert.Equal("POST application/x-www-form-urlencoded t1 b=2&a=x+y", form.DownloadHandler.Text);
+        Assert.Equal("POST application/json  {\"k\":1}", raw.DownloadHandler.Text);
+    }
+
+    [Fact]
+    public void Progress_moves_without_a_length_and_abort_ends_a_stalled_request()
+    {
+        var request = HttpRequest.Get(_server.BaseUrl + "/nolength");
+        request.DownloadHandler = new DownloadHandlerBuffer();
+        request.Send();
+        Complete(request);
+        Assert.Equal(200_000, request.DownloadHandler.Data!.Length);
+
+        var stalled = HttpRequest.Get(_server.BaseUrl + "/stall");
+        stalled.Send();
+        Frames(3);
+        Assert.False(stalled.IsDone);
+        Assert.Equal(0f, stalled.DownloadProgress);
+        stalled.Abort();
+        Assert.True(stalled.IsDone);
+        Assert.Equal("Request aborted", stalled.Error);
+        stalled.Dispose();
+        Assert.True(stalled.IsReleased);
+        Assert.Equal(0, HttpRequest.InFlightCount);
+    }
+
+    [Fact]
+    public void An_injected_handler_replaces_the_network()
+    {
+        var old = HttpRequest.Handler;
+        try
+        {
+            HttpRequest.Handler = new FixedHandler();
+            var request = HttpRequest.Get("https://example.invalid/x");
+            request.DownloadHandler = new DownloadHandlerBuffer();
+            request.Send();
+            Complete(request);
+            Assert.Equal("fixed", request.DownloadHandler.Text);
+        }
+        finally
+        {
+            HttpRequest.Handler = old;
+        }
+    }
+
+    private sealed class FixedHandler : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent("fixed") });
+    }
+
+    [Fact]
+    public void File_urls_are_literal_paths_and_jar_urls_stay_inside_the_package()
+    {
+        string app = Path.Combine(_dataDir, "my app");
+        DataFolders.OverrideApplicationData(app);
+        Directory.CreateDirectory(DataFolders.StreamingAssetsPath);
+        File.WriteAllText(Path.Combine(DataFolders.StreamingAssetsPath, "a%20b#c.txt"), "inside");
+        File.WriteAllText(Path.Combine(_dataDir, "outside.txt"), "secret");
+
+        var local = HttpRequest.Get("file://" + Path.Combine(DataFolders.StreamingAssetsPath, "a%20b#c.txt"));
+        local.DownloadHandler = new DownloadHandlerBuffer();
+        local.Send();
+        var jar = HttpRequest.Get("jar:file://" + DataFolders.StreamingAssetsPath + "/a%20b#c.txt");
+        jar.DownloadHandler = new DownloadHandlerBuffer();
+        jar.Send();
+        var escape = HttpRequest.Get("jar:file://" + DataFolders.StreamingAssetsPath + "/../../outside.txt");
+        escape.DownloadHandler = new DownloadHandlerBuffer();
+        escape.Send();
+        var missing = HttpRequest.Get("file://" + Path.Combine(_dataDir, "none.txt"));
+        missing.Send();
+        Frame();
+
+        Assert.Equal("inside", local.DownloadHandler.Text);
+        Assert.Null(local.GetResponseHeaders());
+        Assert.Equal("inside", jar.DownloadHandler.Text);
+        Assert.StartsWith("Path is outside the application package", escape.Error);
+        Assert.Null(escape.DownloadHandler.Data);
+        Assert.StartsWith("Cannot read file", missing.Error);
+    }
+
+    [Fact]
+    public void Texture_and_archive_handlers_decode_or_fail_the_request()
+    {
+        File.WriteAllBytes(Path.Combine(_dataDir, "bad.png"), new byte[] { 1, 2, 3 });
+        File.WriteAllBytes(Path.Combine(_dataDir, "img.bmp"), Bmp2x1());
+        var bad = HttpRequest.Get("file://" + Path.Combine(_dataDir, "bad.png"));
+        bad.DownloadHandler = new DownloadHandlerTexture();
+        bad.Send();
+        var good = HttpRequest.Get("file://" + Path.Combine(_dataDir, "img.bmp"));
+        var texture = new DownloadHandlerTexture();
+        good.DownloadHandler = texture;
+        good.Send();
+        var archive = HttpRequest.Get("file://" + Path.Combine(_dataDir, "bad.png"));
+        archive.DownloadHandler = new DownloadHandlerSceneArchive();
+        archive.Send();
+        Frame();
+
+        Assert.StartsWith("Could not decode the image", bad.Error);
+        Assert.Null(good.Error);
+        Assert.Equal(2, texture.Texture!.Width);
+        Assert.Equal(1f, texture.Texture.GetPixel(0, 0).R, 2);
+        Assert.Equal(1f, texture.Texture.GetPixel(1, 0).B, 2);
+        Assert.StartsWith("Scene archive could not be decoded", archive.Error);
+    }
+
+    /// <summary>A 2×1 24-bit BMP: red, then blue.</summary>
+    private static byte[] Bmp2x1()
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write((byte)'B'); w.Write((byte)'M'); w.Write(54 + 8); w.Write(0); w.Write(54);
+        w.Write(40); w.Write(2); w.Write(1); w.Write((short)1); w.Write((short)24); w.Write(0); w.Write(8); w.Write(2835); w.Write(2835); w.Write(0); w.Write(0);
+        w.Write(new byte[] { 0, 0, 255, 255, 0, 0, 0, 0 });
+        return ms.ToArray();
+    }
+}
