@@ -11,7 +11,7 @@ internal static class GameSounds
         GlobalDefines.AUDIO_SFX_FOOT_STEP, GlobalDefines.AUDIO_SFX_PUNCH, GlobalDefines.AUDIO_SFX_PICKUP,
         GlobalDefines.AUDIO_SFX_ADD_COIN, GlobalDefines.AUDIO_SFX_TILE_UNLOCK, GlobalDefines.AUDIO_SFX_NOCK,
         GlobalDefines.AUDIO_SFX_LEVEL_UP, GlobalDefines.AUDIO_SFX_GRUNT, GlobalDefines.AUDIO_SFX_HEALTH_REGEN,
-        GlobalDefines.AUDIO_SFX_XP, GlobalDefines.AUDIO_SFX_DIE,
+        GlobalDefines.AUDIO_SFX_XP, GlobalDefines.AUDIO_SFX_DIE, GlobalDefines.AUDIO_SFX_POP, GlobalDefines.AUDIO_SFX_SNAKE,
     };
 
     public static SoundFacade Create()

@@ -96,6 +96,8 @@ internal sealed class GameWorld
         data._pItemDrop = GlobalDefines.EItem.FANG;
         var go = new SceneObject("Enemy");
         go.Transform.Position = position;
+        // An enemy without an agent ignores every state change, hits included.
+        go.AddComponent<NavAgent>();
         var enemy = go.AddComponent<Enemy>();
         enemy._pData = data;
         return enemy;
