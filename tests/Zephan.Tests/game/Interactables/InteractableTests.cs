@@ -203,9 +203,10 @@ public class InteractableTests : ZephanTestBase
         fx.Start();
         fx._pPlayer.SetHealth(80);
 
+        Assert.NotNull(pot);
         fx.MovePlayer(INSIDE);
         Steps();
-        Assert.True(pot!.IsTweening());
+        Assert.True(pot.IsTweening());
         Assert.True(GameSounds.IsPlaying(GlobalDefines.AUDIO_SFX_HEALTH_REGEN));
         Assert.True(GameWorld.Get<bool>(fx._pPlayer, "_isRechargingHealth"));
 
