@@ -84,8 +84,34 @@ public static class Resources
         return list.ToArray();
     }
 
+    private static readonly List<AsyncOperation> s_releases = new();
+
+    /// <summary>Releases resources nothing refers to; done on the next frame. Loaded resources stay cached, since
+    /// scenes compare them by identity (materials, data assets); the managed heap frees the rest.</summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        var op = new AsyncOperation();
+        s_releases.Add(op);
+        return op;
+    }
+
+    internal static void ProcessReleases()
+    {
+        if (s_releases.Count == 0)
+        {
+            return;
+        }
+        var done = s_releases.ToArray();
+        s_releases.Clear();
+        foreach (var op in done)
+        {
+            op.Finish();
+        }
+    }
+
     internal static void ClearCache()
     {
+        s_releases.Clear();
         s_cache.Clear();
         s_registered.Clear();
     }

@@ -157,6 +157,7 @@ public static class SceneManager
 
     internal static void ProcessPending()
     {
+        Resources.ProcessReleases();
         if (s_pending.Count == 0)
         {
             return;

@@ -1,0 +1,436 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Platform;
+
+/// <summary>The cache of a download request: file names made from URLs, the body and header files in the
+/// persistent folder, reading a header file back, and the HTTP date and cache-control expiry rules.</summary>
+public partial class DownloadRequest
+{
+    public const string HEADER_FILE_SUFFIX = "_headerInfo.txt";
+
+    /// <summary>Cache names longer than this (UTF-8 bytes) are shortened with a hash suffix.</summary>
+    public const int MAX_FILE_NAME_BYTES = 200;
+
+    private static readonly UTF8Encoding UTF8_NO_BOM = new(false);
+
+    public DateTime _pDownloadDate
+    {
+        get
+        {
+            if (!_hasDLDateBeenSet)
+            {
+                parseDownloadTime();
+            }
+            return _downloadTime;
+        }
+    }
+
+    public TimeSpan _pCacheTimeout
+    {
+        get
+        {
+            if (!_hasCacheTimeoutBeenSet)
+            {
+                parseDownloadTime();
+            }
+            return _cacheTimeout;
+        }
+    }
+
+    public bool _pIsCacheInDate
+    {
+        get
+        {
+            if (!_hasCacheTimeoutBeenSet)
+            {
+                parseDownloadTime();
+            }
+            if (_cacheTimeout.TotalSeconds <= 0)
+            {
+                return false;
+            }
+            return DeviceClock.Now < _downloadTime + _cacheTimeout;
+        }
+    }
+
+    /// <summary>"://", ".", "/", "?", "&" and "=" each become "_". So that any URL gives a usable name inside the
+    /// cache folder, control characters and "\" become "_" too, and a name past
+    /// <see cref="MAX_FILE_NAME_BYTES"/> bytes keeps its start and gets a hash of the whole name.</summary>
+    public static string GenerateFileNameFromURL(string url)
+    {
+        string name = url ?? string.Empty;
+        foreach (var part in URL_FILENAME_PARTS_TO_REPLACE)
+        {
+            name = name.Replace(part, URL_FILENAME_REPLACEMENT, StringComparison.Ordinal);
+        }
+        var sb = new StringBuilder(name.Length);
+        foreach (char c in name)
+        {
+            sb.Append(char.IsControl(c) || c == '\\' ? '_' : c);
+        }
+        name = sb.ToString();
+        if (Encoding.UTF8.GetByteCount(name) <= MAX_FILE_NAME_BYTES)
+        {
+            return name;
+        }
+        string hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(name)), 0, 8);
+        int budget = MAX_FILE_NAME_BYTES - 1 - hash.Length;
+        int end = 0;
+        int bytes = 0;
+        while (end < name.Length)
+        {
+            int width = char.IsHighSurrogate(name[end]) && end + 1 < name.Length ? 2 : 1;
+            int size = Encoding.UTF8.GetByteCount(name.AsSpan(end, width));
+            if (bytes + size > budget)
+            {
+                break;
+            }
+            bytes += size;
+            end += width;
+        }
+        return name[..end] + "_" + hash;
+    }
+
+    private static string makeLocalHeaderFilePath(string downloadPath)
+    {
+        int slash = downloadPath.LastIndexOf('/');
+        int dot = downloadPath.LastIndexOf('.');
+        if (dot >= 0 && dot > slash)
+        {
+            downloadPath = downloadPath[..dot];
+        }
+        return downloadPath + HEADER_FILE_SUFFIX;
+    }
+
+    /// <summary>The folder the data path names: itself when it ends in "/", else the folder its text lies in.</summary>
+    private string CacheFolder => _dataPath.EndsWith('/') || _dataPath.Length == 0 ? _dataPath : Path.GetDirectoryName(_dataPath) ?? string.Empty;
+
+    /// <summary>Whether a cache path lies inside the cache folder (checked before any read or write).</summary>
+    private bool IsCacheFile(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return false;
+        }
+        try
+        {
+            string folder = CacheFolder.Length == 0 ? Directory.GetCurrentDirectory() : CacheFolder;
+            string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+            return Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal);
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    private void processResponseHeaders(HttpRequest request)
+    {
+        var headers = request.GetResponseHeaders();
+        if (headers == null)
+        {
+            OnNoResponseHeaders();
+            return;
+        }
+        processResponseHeaders(headers.Select(h => h.Key).ToArray(), headers.Select(h => h.Value).ToArray());
+    }
+
+    private void processResponseHeaders(string[] keys, string[] values)
+    {
+        _responseHeaders = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        if (keys.Length != values.Length)
+        {
+            Log("Header key-value pair mismatch.");
+            return;
+        }
+        for (int i = 0; i < keys.Length; i++)
+        {
+            _responseHeaders.TryAdd(keys[i], values[i]);
+        }
+    }
+
+    private void OnNoResponseHeaders() => _responseHeaders = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+
+    /// <summary>The header file text: "{", then CR LF TAB "name":"value", per header joined by ",", then CR LF "}".</summary>
+    internal static string BuildHeaderText(IEnumerable<KeyValuePair<string, string>>? headers)
+    {
+        var sb = new StringBuilder("{");
+        foreach (var h in headers ?? Array.Empty<KeyValuePair<string, string>>())
+        {
+            sb.Append(NEW_LINE).Append(TAB).Append(QUOTE).Append(h.Key).Append(QUOTE).Append(':').Append(QUOTE).Append(h.Value).Append(QUOTE).Append(',');
+        }
+        sb.Length--;
+        sb.Append(NEW_LINE).Append('}');
+        return sb.ToString();
+    }
+
+    private bool cacheDownload(byte[] bytes)
+    {
+        if (!doCacheDownload || _downloadLocation != DownloadLocation.REMOTE)
+        {
+            return true;
+        }
+        Log("Download complete. Writing download to file [" + localFilePath + "]");
+        if (!EnsureCacheFolder())
+        {
+            return false;
+        }
+        try
+        {
+            WriteReplacing(localFilePath!, bytes);
+        }
+        catch (Exception e)
+        {
+            Platform.Log.Error("Failed to write download [" + requestName + "] to file! Error [" + e.Message + "]");
+            return false;
+        }
+        return true;
+    }
+
+    private bool cacheHeaderInfo()
+    {
+        if (!doCacheHeaderInfo || _downloadLocation != DownloadLocation.REMOTE)
+        {
+            return true;
+        }
+        string text = BuildHeaderText(_responseHeaders);
+        Log("Header info save location [" + _persistantHeaderInfoFilePath + "]");
+        if (!EnsureCacheFolder())
+        {
+            return false;
+        }
+        try
+        {
+            WriteReplacing(_persistantHeaderInfoFilePath!, UTF8_NO_BOM.GetBytes(text));
+        }
+        catch (Exception e)
+        {
+            Platform.Log.Error("Failed to write header info to file! Error [" + e.Message + "]");
+            return false;
+        }
+        return true;
+    }
+
+    private bool EnsureCacheFolder()
+    {
+        if (Directory.Exists(_dataPath))
+        {
+            return true;
+        }
+        Log("Directory [" + _dataPath + "] did not exist, attempting to Create.");
+        try
+        {
+            Directory.CreateDirectory(_dataPath);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Platform.Log.Error("Failed to Create directory, EXEPTION: " + e);
+            return false;
+        }
+    }
+
+    /// <summary>Through a temporary file and a rename, so a crash never leaves a truncated copy that looks fresh.</summary>
+    private void WriteReplacing(string path, byte[] bytes)
+    {
+        if (!IsCacheFile(path))
+        {
+            throw new IOException("the path " + path + " is outside the cache folder");
+        }
+        string temp = path + ".tmp";
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, true);
+        }
+        catch
+        {
+            FileHelper.SafeDeleteFile(temp);
+            throw;
+        }
+    }
+
+    /// <summary>A remote body that was cached and then rejected is removed with its header file.</summary>
+    private void RemoveRejectedCopy()
+    {
+        if (_downloadLocation != DownloadLocation.REMOTE)
+        {
+            return;
+        }
+        if (doCacheDownload && IsCacheFile(localFilePath))
+        {
+            FileHelper.SafeDeleteFile(localFilePath!);
+        }
+        if (doCacheHeaderInfo && IsCacheFile(_persistantHeaderInfoFilePath))
+        {
+            FileHelper.SafeDeleteFile(_persistantHeaderInfoFilePath!);
+        }
+    }
+
+    private void fetchLocalHeaderInfo()
+    {
+        _hasCheckedForLocalHeaderInfo = true;
+        _lastBytes = 0;
+        _timeoutTimer = 0f;
+        ensureUpdateObject();
+        string url = _downloadLocation == DownloadLocation.LOCAL_STREAMING
+            ? "jar:" + FileHelper.AddLocalFileUrlScheme(_streamingHeaderInfoFilePath)
+            : FileHelper.AddLocalFileUrlScheme(_persistantHeaderInfoFilePath);
+        Log("Fetching local header info from [" + url + "]");
+        if (_downloadLibrary == EDownloadLibrary.ENGINE_WEBREQUEST)
+        {
+            _localHeaderInfoDownload_webRequest = CreateAndSendWebRequest(url, EDownloadAssetType.NONE, false, null, null, null, null);
+        }
+    }
+
+    private void updateLocalHeaderDownload()
+    {
+        if (_downloadLibrary == EDownloadLibrary.ENGINE_WEBREQUEST)
+        {
+            updateLocalHeaderDownload_WebRequest();
+        }
+    }
+
+    private void updateLocalHeaderDownload_WebRequest()
+    {
+        var r = _localHeaderInfoDownload_webRequest;
+        if (r == null)
+        {
+            return;
+        }
+        if (!string.IsNullOrEmpty(r.Error))
+        {
+            Log("local header file download failed. Error [" + r.Error + "]");
+            localHeaderInfoDownloadFail();
+        }
+        else if (!r.IsDone && updateTimeout((int)Math.Floor(r.DownloadProgress * 100000f)))
+        {
+            Log("local header file download failed. Timed out.");
+            localHeaderInfoDownloadFail();
+        }
+        else if (r.IsDone)
+        {
+            localHeaderInfoDownloadSuccess();
+        }
+    }
+
+    private void localHeaderInfoDownloadFail()
+    {
+        ReleaseHeaderRequest();
+        destroyUpdateObject();
+        success();
+    }
+
+    private void localHeaderInfoDownloadSuccess()
+    {
+        string? text = _localHeaderInfoDownload_webRequest?.DownloadHandler?.Text;
+        if (string.IsNullOrEmpty(text))
+        {
+            Log("local header file download succeeded but was empty!");
+            localHeaderInfoDownloadFail();
+            return;
+        }
+        text = text.Replace("\r\n", string.Empty, StringComparison.Ordinal).Replace("\t", string.Empty, StringComparison.Ordinal)
+            .Replace("{", string.Empty, StringComparison.Ordinal).Replace("}", string.Empty, StringComparison.Ordinal);
+        Log("Local header file downloaded. [" + text + "]");
+        ReadQuotedPairs(text);
+        ReleaseHeaderRequest();
+        destroyUpdateObject();
+        success();
+    }
+
+    private void ReleaseHeaderRequest()
+    {
+        _localHeaderInfoDownload_webRequest?.Dispose();
+        _localHeaderInfoDownload_webRequest = null;
+    }
+
+    /// <summary>Quoted strings in turn: a name, then its value; an empty name leaves no name pending.</summary>
+    private void ReadQuotedPairs(string text)
+    {
+        _responseHeaders ??= new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        string? pendingName = null;
+        int i = 0;
+        while (true)
+        {
+            int open = text.IndexOf(QUOTE, i);
+            if (open < 0)
+            {
+                return;
+            }
+            int close = text.IndexOf(QUOTE, open + 1);
+            if (close < 0)
+            {
+                return;
+            }
+            string s = text.Substring(open + 1, close - open - 1);
+            i = close + 1;
+            if (pendingName == null)
+            {
+                pendingName = s.Length > 0 ? s : null;
+            }
+            else
+            {
+                _responseHeaders.TryAdd(pendingName, s);
+                pendingName = null;
+            }
+        }
+    }
+
+    private void parseDownloadTime()
+    {
+        if (_currentStatus != DownloadStatus.SUCCEEDED)
+        {
+            return;
+        }
+        _downloadTime = DeviceClock.Now;
+        if (_responseHeaders != null && _responseHeaders.TryGetValue(DATE_KEY, out var date))
+        {
+            _downloadTime = ParseHttpDate(date) ?? DeviceClock.Now;
+        }
+        _hasDLDateBeenSet = true;
+        if (_responseHeaders != null && _responseHeaders.TryGetValue(CACHE_CONTROL_KEY, out var cacheControl))
+        {
+            int? seconds = null;
+            foreach (var directive in cacheControl.Split(','))
+            {
+                if (directive.Contains(MAX_AGE_KEY, StringComparison.Ordinal))
+                {
+                    var parts = directive.Split('=');
+                    if (parts.Length == 2)
+                    {
+                        seconds = int.TryParse(parts[1].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) && s != 0 ? s : -1;
+                    }
+                }
+                else if (directive.Contains("no-cache", StringComparison.Ordinal) || directive.Contains("no-store", StringComparison.Ordinal))
+                {
+                    seconds = -1;
+                }
+            }
+            _cacheTimeout = TimeSpan.FromSeconds(seconds ?? -1);
+            _hasCacheTimeoutBeenSet = true;
+        }
+        else
+        {
+            _cacheTimeout = TimeSpan.Zero;
+            doUseCacheTimeout = false;
+            _hasCacheTimeoutBeenSet = true;
+        }
+    }
+
+    /// <summary>RFC 1123 read culture-free first (so a device language never stops copies expiring), then the
+    /// general parser of the current culture; the result is local time.</summary>
+    internal static DateTime? ParseHttpDate(string value)
+    {
+        if (DateTime.TryParseExact(value.Trim(), "r", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc))
+        {
+            return DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToLocalTime();
+        }
+        if (DateTime.TryParse(value, CultureInfo.CurrentCulture, DateTimeStyles.None, out var parsed))
+        {
+            return parsed.Kind == DateTimeKind.Utc ? parsed.ToLocalTime() : parsed;
+        }
+        return null;
+    }
+}
