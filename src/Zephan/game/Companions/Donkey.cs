@@ -504,8 +504,10 @@ public class Donkey : Component
     internal void OnPlayerMounted()
     {
         SwitchState(ESate.PLAYER_CONTROL);
-        _OnMountOrDismount?.Invoke(true);
+        RaiseMountOrDismount(true);
     }
+
+    internal static void RaiseMountOrDismount(bool isMount) => _OnMountOrDismount?.Invoke(isMount);
 
     public static void DismountPlayer()
     {
@@ -516,7 +518,7 @@ public class Donkey : Component
         }
     }
 
-    public static void OnPlayerDismountBegin() => _OnMountOrDismount?.Invoke(false);
+    public static void OnPlayerDismountBegin() => RaiseMountOrDismount(false);
 
     public static void OnPlayerDismountComplete()
     {

@@ -14,12 +14,17 @@ public class HttpPostTests : ZephanTestBase
         Assert.Empty(server.Requests);
 
         request.Send();
-        Assert.True(HttpRequest.WhenTransfersEnded().Wait(TimeSpan.FromSeconds(20)));
-        Frame();
+        CompleteTransfers();
 
         Assert.True(request.IsDone);
         Assert.Equal(200, request.ResponseCode);
         Assert.Equal("b=2&a=x+y", server.Requests.Single().BodyText);
         request.Dispose();
+    }
+
+    private static void CompleteTransfers()
+    {
+        Assert.True(HttpRequest.WhenTransfersEnded().Wait(TimeSpan.FromSeconds(20)));
+        Frame();
     }
 }

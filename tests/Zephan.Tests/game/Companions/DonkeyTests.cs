@@ -174,7 +174,7 @@ public class DonkeyTests : ZephanTestBase
         Assert.Equal(Donkey.ESate.RETREAT, _donkey._pState);
         Assert.Equal(hub.Transform.Position.X, _donkey._pNavAgent!.Destination.X, 3);
 
-        enemy.TakeDamage(1000);
+        enemy.SceneObject.SetActive(false);
         CompanionWorld.Step(60);
         Assert.Equal(Donkey.ESate.RETREAT, _donkey._pState);
         CompanionWorld.Step(65);
@@ -229,7 +229,7 @@ public class DonkeyTests : ZephanTestBase
         Assert.Equal(ScreenGame.EPanel.NONE, screen._pCurrentPanel);
         Assert.False(_donkey._pIsInteractingPlayer);
 
-        enemy.TakeDamage(1000);
+        enemy.SceneObject.SetActive(false);
         CompanionWorld.Step();
         _donkey.InteractStay(player);
         Assert.Equal(ScreenGame.EPanel.RIDE, screen._pCurrentPanel);
@@ -255,20 +255,23 @@ public class DonkeyTests : ZephanTestBase
     {
         StartWithDonkey(new Vector3(-5f, 0f, 0f));
         Meet();
-        _donkey.OnPlayerMounted();
+        _donkey.OnInteractButtonPressed();
+        Assert.Empty(_mountEvents);
+        CompanionWorld.Step(40); // the jump onto the saddle
         Assert.Equal(new[] { true }, _mountEvents);
+        Assert.Same(_donkey._pMountPoint, _cw._pPlayer.Transform.Parent);
         Assert.Equal(Donkey.ESate.PLAYER_CONTROL, _donkey._pState);
         Assert.False(_donkey._pNavAgent!.Enabled);
         Assert.True(_donkey.GetComponent<CharacterController>()!.Enabled);
 
-        GameWorld.Set(_cw._pPlayer, "_moveDirection", new Vector3(1f, 0f, 0f));
+        _cw._pPlayer.UpdateMoveDirection(new Vector3(30f, 0f, 0f));
         float x = _donkey.Transform.Position.X;
         CompanionWorld.Step(30);
         Assert.True(_donkey.Transform.Position.X > x + 2f);
         Assert.True(Vector3.Dot(_donkey.Transform.Forward, Vector3.UnitX) > 0.999f);
         Assert.True(GameSounds.IsPlaying(GlobalDefines.AUDIO_SFX_DONKEY_WALK));
 
-        GameWorld.Set(_cw._pPlayer, "_moveDirection", new Vector3(0.05f, 0f, 0f));
+        _cw._pPlayer.UpdateMoveDirection(new Vector3(1f, 0f, 0f));
         CompanionWorld.Step(2);
         Assert.False(GameSounds.IsPlaying(GlobalDefines.AUDIO_SFX_DONKEY_WALK));
 
