@@ -268,6 +268,13 @@ public class FakePlayer : CharacterBase
     {
         while (true)
         {
+            var placed = _pNavAgent;
+            // An agent enabled before the start tiles lifted their blockers found no land; look for it again.
+            if (placed != null && placed.Enabled && !placed.IsOnNavMesh
+                && NavMesh.SamplePosition(Transform.Position, out var land, ROAM_SAMPLE_DISTANCE, WALKABLE_AREA_MASK))
+            {
+                placed.Warp(land.Position);
+            }
             if (GameManager.TryGetRandomUnlockedTilePosition(out _tilePosition))
             {
                 Vector3 probe = _tilePosition + EngineRandom.InsideUnitSphere * ROAM_SCATTER;

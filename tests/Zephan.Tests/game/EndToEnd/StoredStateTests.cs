@@ -44,7 +44,7 @@ public class StoredStateTests : ZephanTestBase
     };
 
     [Fact]
-    public void TheGameWritesExactlyTheKeysOfItsWorldManagerTilesAndInventory()
+    public void TheGameWritesExactlyTheKeysOfItsWorldManagerTilesEnemiesInteractablesAndInventory()
     {
         GameRun.Boot();
         GameRun.UntilStarted();
@@ -53,8 +53,13 @@ public class StoredStateTests : ZephanTestBase
 
         // One key pair per tile, x then z with no separator, in the invariant culture.
         string[] tiles = { "t_00", "t_150", "t_300", "t_015", "t_1515", "t_1530", "t_3015", "t_4515", "t_030", "t_3030", "t_-150", "t_900", "t_1050", "t_1200" };
-        var expected = new[] { "skm", "sk_xp", "sk_plylvl", "sk_ppX", "sk_ppY", "sk_ppZ", "Inv" }
+        // Enemies by x, y then z of their placed position; interactables by x then z; the donkey's met flag.
+        string[] enemies = { "e_0015", "e_15030", "e_45015", "e_49019", "e_12000", "e_1160-4" };
+        string[] interactables = { "inter_16-4.5", "inter_25-5", "inter_33.52.5", "inter_230", "inter_3232", "inter_954" };
+        var expected = new[] { "skm", "sk_xp", "sk_plylvl", "sk_ppX", "sk_ppY", "sk_ppZ", "Inv", "dnk" }
             .Concat(tiles.SelectMany(t => new[] { t + "_iul", t + "_cc" }))
+            .Concat(enemies.SelectMany(e => new[] { e + "h", e + "x", e + "y", e + "z" }))
+            .Concat(interactables.Select(i => i + "_ul"))
             .OrderBy(k => k, StringComparer.Ordinal);
         var gameKeys = StoredSettings.Keys
             .Where(k => !SERVICE_KEYS.Contains(k) && !k.StartsWith("SAFETIMER", StringComparison.Ordinal) && !k.StartsWith("TEC", StringComparison.Ordinal))
