@@ -26,6 +26,7 @@ internal sealed class DesktopHost
     private readonly InputBridge _input = new();
     private readonly SceneRenderer _renderer = new();
     private readonly UIRenderer _ui = new();
+    private readonly ImGuiRenderer _gui;
     private readonly FrameStats _stats = new();
     private ScriptPlayer? _script;
     private VibrationShake? _shake;
@@ -33,6 +34,7 @@ internal sealed class DesktopHost
     public DesktopHost(CommandLine options)
     {
         _options = options;
+        _gui = new ImGuiRenderer(_ui);
     }
 
     public static bool HasDisplay() =>
@@ -176,6 +178,7 @@ internal sealed class DesktopHost
             Raylib.BeginDrawing();
             _renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _ui.Draw();
+            _gui.Draw();
             bool closing = last || Raylib.WindowShouldClose();
             if (closing && _options.Screenshot != null)
             {

@@ -70,7 +70,13 @@ internal sealed class UIRenderer
             return;
         }
         UISystem.BuildDrawList(_list);
-        if (_list.Count == 0)
+        DrawCommands(_list);
+    }
+
+    /// <summary>Draws a list of UI draw commands (the canvases' or the immediate GUI's) in the shipped fonts.</summary>
+    public void DrawCommands(UIDrawList list)
+    {
+        if (!_loaded || list.Count == 0)
         {
             return;
         }
@@ -78,7 +84,7 @@ internal sealed class UIRenderer
         float pixelScale = PixelScale();
         bool clipping = false;
         Rect clip = default;
-        var commands = _list.Commands;
+        var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)
         {
             UIDrawCommand cmd = commands[i];

@@ -82,6 +82,9 @@ public abstract class Component : EngineObject
     /// <summary>Last in the frame, after the late hooks.</summary>
     protected internal virtual void OnEndOfFrame() { }
 
+    /// <summary>Immediate-mode GUI pass (several a frame: pointer events, then the repaint); see <c>Platform.ImGui</c>.</summary>
+    protected internal virtual void OnGUI() { }
+
     protected internal virtual void OnDisable() { }
 
     protected internal virtual void OnDestroy() { }

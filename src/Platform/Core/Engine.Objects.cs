@@ -17,6 +17,11 @@ public static partial class Engine
         if (info.HasLateUpdate) s_lateUpdate.Add(c);
         if (info.HasFixedUpdate) s_fixedUpdate.Add(c);
         if (info.HasEndOfFrame) s_endOfFrame.Add(c);
+        if (info.HasOnGui)
+        {
+            s_onGui.Add(c);
+            ImGui.GuiSystem.EnsureRegistered();
+        }
     }
 
     /// <summary>While suspended, creation hooks wait; scene building and cloning use it so that the whole tree

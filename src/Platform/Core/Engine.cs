@@ -14,6 +14,7 @@ public static partial class Engine
     private static readonly List<Component> s_lateUpdate = new();
     private static readonly List<Component> s_fixedUpdate = new();
     private static readonly List<Component> s_endOfFrame = new();
+    private static readonly List<Component> s_onGui = new();
     private static readonly List<Component> s_pendingStart = new();
     private static readonly List<(EngineObject obj, float time)> s_pendingDestroy = new();
     private static readonly List<IEngineSystem> s_systems = new();
@@ -95,6 +96,7 @@ public static partial class Engine
         s_lateUpdate.Clear();
         s_fixedUpdate.Clear();
         s_endOfFrame.Clear();
+        s_onGui.Clear();
         s_pendingStart.Clear();
         s_pendingDestroy.Clear();
         s_suspendAwake = 0;
@@ -257,6 +259,30 @@ public static partial class Engine
         }
     }
 
+    /// <summary>True while some live component has a GUI hook.</summary>
+    internal static bool HasGuiHooks => s_onGui.Count > 0;
+
+    /// <summary>Runs every started, enabled component's GUI hook once (one GUI pass).</summary>
+    internal static void RunGuiHooks()
+    {
+        for (int i = 0; i < s_onGui.Count; i++)
+        {
+            var c = s_onGui[i];
+            if (c._isDestroyed || !c._started || !c._enabledState)
+            {
+                continue;
+            }
+            try
+            {
+                c.OnGUI();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, c);
+            }
+        }
+    }
+
     private static void RunPendingStarts()
     {
         for (int i = 0; i < s_pendingStart.Count; i++)
@@ -279,6 +305,7 @@ public static partial class Engine
         s_lateUpdate.RemoveAll(static c => c._isDestroyed);
         s_fixedUpdate.RemoveAll(static c => c._isDestroyed);
         s_endOfFrame.RemoveAll(static c => c._isDestroyed);
+        s_onGui.RemoveAll(static c => c._isDestroyed);
     }
 
     internal static void SafeInvoke(Component c, Action action)

@@ -17,6 +17,7 @@ internal sealed class TypeInfoCache
         HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
         HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
         HasEndOfFrame = Overrides(type, nameof(Component.OnEndOfFrame));
+        HasOnGui = Overrides(type, nameof(Component.OnGUI));
         SerializedFields = CollectSerializedFields(type);
     }
 
@@ -24,6 +25,7 @@ internal sealed class TypeInfoCache
     public bool HasLateUpdate { get; }
     public bool HasFixedUpdate { get; }
     public bool HasEndOfFrame { get; }
+    public bool HasOnGui { get; }
 
     /// <summary>Editor-set fields (public, or marked), base classes first.</summary>
     public IReadOnlyList<FieldInfo> SerializedFields { get; }

@@ -13,6 +13,8 @@ internal sealed class FrameCleaner : IEngineSystem
     {
         DebugLines.Prune();
         Graphics.Prune();
+        Gizmos.Prune();
+        GL.Prune();
     }
 
     public void OnReset() => RenderRegistry.Clear();

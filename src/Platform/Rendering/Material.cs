@@ -18,6 +18,7 @@ public sealed class Material : DataAsset
         _color = source._color;
         _unlit = source._unlit;
         MainTexture = source.MainTexture;
+        Shader = source.Shader;
     }
 
     public Color Color
@@ -34,6 +35,18 @@ public sealed class Material : DataAsset
     }
 
     public Texture2D? MainTexture { get; set; }
+
+    /// <summary>The shader drawing it (the platform's standard one when none is set).</summary>
+    public Shader? Shader { get; set; }
+
+    public int PassCount => Shader == null ? 1 : Shader.PassCount;
+
+    /// <summary>Makes this material's pass the one immediate geometry is drawn with.</summary>
+    public bool SetPass(int pass)
+    {
+        GL.CurrentColor = _color;
+        return pass >= 0 && pass < PassCount;
+    }
 
     public bool IsTransparent => _color.A < 0.999f;
 

@@ -58,13 +58,13 @@ public class GridLayoutGroup : LayoutGroup
         {
             cellsPerMainAxis = cellCountX;
             columns = Math.Clamp(cellCountX, 1, safeN);
-            rows = Math.Clamp(cellCountY, 1, (int)MathF.Ceiling(n / (float)cellsPerMainAxis));
+            rows = Math.Clamp(cellCountY, 1, Math.Max(1, (int)MathF.Ceiling(n / (float)cellsPerMainAxis)));
         }
         else
         {
             cellsPerMainAxis = cellCountY;
             rows = Math.Clamp(cellCountY, 1, safeN);
-            columns = Math.Clamp(cellCountX, 1, (int)MathF.Ceiling(n / (float)cellsPerMainAxis));
+            columns = Math.Clamp(cellCountX, 1, Math.Max(1, (int)MathF.Ceiling(n / (float)cellsPerMainAxis)));
         }
         rows = Math.Max(1, rows);
         columns = Math.Max(1, columns);

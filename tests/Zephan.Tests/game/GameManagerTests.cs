@@ -58,7 +58,8 @@ public class GameManagerTests : ZephanTestBase
         SaveDataFacade.SetInt("sk_xp", 65);
         SaveDataFacade.SetInt("sk_plylvl", 2);
         SaveDataFacade.SetFloat("sk_ppX", 30f);
-        SaveDataFacade.SetFloat("sk_ppY", 0.5f);
+        // On the floor: the player stands on the ground once its controller moves it.
+        SaveDataFacade.SetFloat("sk_ppY", 0f);
         SaveDataFacade.SetFloat("sk_ppZ", -15f);
         int levelUps = 0;
         GameManager._OnPlayerLevelUp += () => levelUps++;
@@ -71,7 +72,7 @@ public class GameManagerTests : ZephanTestBase
         Assert.Equal(1, levelUps);
         Assert.True(IsPlaying("LEVEL_UP"));
         Assert.Contains(eHapticType.SUCCESS, HapticsSeen.All);
-        Assert.Equal(new Vector3(30f, 0.5f, -15f), world._player!.Transform.Position);
+        Assert.Equal(new Vector3(30f, 0f, -15f), world._player!.Transform.Position);
     }
 
     [Fact]

@@ -11,8 +11,8 @@ internal static class GameSounds
         GlobalDefines.AUDIO_SFX_FOOT_STEP, GlobalDefines.AUDIO_SFX_PUNCH, GlobalDefines.AUDIO_SFX_PICKUP,
         GlobalDefines.AUDIO_SFX_ADD_COIN, GlobalDefines.AUDIO_SFX_TILE_UNLOCK, GlobalDefines.AUDIO_SFX_NOCK,
         GlobalDefines.AUDIO_SFX_LEVEL_UP, GlobalDefines.AUDIO_SFX_GRUNT, GlobalDefines.AUDIO_SFX_HEALTH_REGEN,
-        GlobalDefines.AUDIO_SFX_XP, GlobalDefines.AUDIO_SFX_DIE, GlobalDefines.AUDIO_SFX_BUTTON_PRESS,
-        GlobalDefines.AUDIO_SFX_REVEAL, GlobalDefines.AUDIO_SFX_WHOOSH, GlobalDefines.AUDIO_SFX_POP,
+        GlobalDefines.AUDIO_SFX_XP, GlobalDefines.AUDIO_SFX_DIE, GlobalDefines.AUDIO_SFX_POP, GlobalDefines.AUDIO_SFX_SNAKE,
+        GlobalDefines.AUDIO_SFX_BUTTON_PRESS, GlobalDefines.AUDIO_SFX_REVEAL, GlobalDefines.AUDIO_SFX_WHOOSH,
         GlobalDefines.AUDIO_SFX_WELL_REWARD, GlobalDefines.AUDIO_SFX_ACHIEVEMENT,
     };
 

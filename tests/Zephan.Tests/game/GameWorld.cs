@@ -36,6 +36,13 @@ internal sealed class GameWorld
         _playerData._pDetectEnemyRange = 4f;
         _playerData._pHealthRechargeTime = 5f;
 
+        // A floor, so a player whose controller moves every frame stands where it was put. Only the player's
+        // layer meets it: pickups and other bodies on the default layer keep their places.
+        var floor = new SceneObject("Floor") { Layer = FLOOR_LAYER };
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+        Physics.IgnoreLayerCollision(0, FLOOR_LAYER);
+
         _playerStart = new SceneObject("PlayerStart").Transform;
         _playerStart.Position = new Vector3(3f, 0f, 4f);
 
@@ -61,6 +68,9 @@ internal sealed class GameWorld
         }
     }
 
+    public const int PLAYER_LAYER = 11;
+    public const int FLOOR_LAYER = 12;
+
     public static GameData.PlayerLevelUpData Row(int level, int xp, int hp, int strength, int coins) =>
         new() { _level = level, _xp = xp, _hp = hp, _strength = strength, _coinReward = coins };
 
@@ -68,7 +78,7 @@ internal sealed class GameWorld
 
     public static Player MakePlayer(CharacterData? data, Vector3? position = null)
     {
-        var go = new SceneObject("Player") { Tag = GlobalDefines.TAG_PLAYER };
+        var go = new SceneObject("Player") { Tag = GlobalDefines.TAG_PLAYER, Layer = PLAYER_LAYER };
         go.SetActive(false);
         go.Transform.Position = position ?? Vector3.Zero;
         go.AddComponent<CharacterController>();
@@ -86,6 +96,8 @@ internal sealed class GameWorld
         data._pItemDrop = GlobalDefines.EItem.FANG;
         var go = new SceneObject("Enemy");
         go.Transform.Position = position;
+        // An enemy without an agent ignores every state change, hits included.
+        go.AddComponent<NavAgent>();
         var enemy = go.AddComponent<Enemy>();
         enemy._pData = data;
         return enemy;

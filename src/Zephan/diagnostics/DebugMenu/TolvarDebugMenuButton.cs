@@ -1,3 +1,6 @@
+using Platform;
+using Platform.ImGui;
+
 /// <summary>A debug-menu button: a fixed or computed text, and a press action or a page to open.</summary>
 public class TolvarDebugMenuButton
 {
@@ -8,6 +11,7 @@ public class TolvarDebugMenuButton
     public Func<string>? _getButtonText;
     public Action? _onPress;
     public TolvarDebugMenu? _navigateToOnPress;
+    private Rect _buttonRect;
 
     private TolvarDebugMenuButton(TolvarDebugMenu parentMenu)
     {
@@ -41,9 +45,45 @@ public class TolvarDebugMenuButton
 
     public string _pButtonId => _buttonId;
 
+    /// <summary>The rectangle given for d-pad navigation.</summary>
+    public Rect _pRect => _buttonRect;
+
+    public int _pDepth => 0;
+
+    public bool _pIsVisible => true;
+
+    public void SetRect(Rect rect)
+    {
+        _buttonRect = rect;
+    }
+
     public virtual void OnShow()
     {
         RefreshButtonText();
+    }
+
+    /// <summary>Draws the button in its grid cell and answers its press: the action, else the page to open.</summary>
+    public virtual void OnGUI(int buttonIndex)
+    {
+        var manager = TolvarDebugMenuManager._pInstance;
+        if (manager == null)
+        {
+            return;
+        }
+        Rect cell = manager.GetButtonPosition(buttonIndex, _parentMenu);
+        if (Gui.Button(cell, string.Empty))
+        {
+            if (_onPress != null)
+            {
+                _onPress();
+            }
+            else if (_navigateToOnPress != null)
+            {
+                manager.NavigateTo(_navigateToOnPress);
+            }
+            RefreshButtonText();
+        }
+        Gui.Label(cell, _buttonText, manager._buttonTextStyle);
     }
 
     public void RefreshButtonText()

@@ -1,6 +1,4 @@
-// Skeleton: drop this pragma once every field below is used.
-#pragma warning disable CS0169, CS0414, CS0649
-
+using System.Numerics;
 using Platform;
 using TolvarEngine;
 
@@ -34,6 +32,51 @@ public class SmoothedTransform : Component
     [SerializeField] private SmoothingSpec _smoothingSpecRotZ = new();
 
     public void SetTarget(Transform? target) => _targetTransform = target;
+
+    protected override void Update()
+    {
+        if (_updateType == EUpdateType.UPDATE)
+        {
+            Smooth(Time.DeltaTime);
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_updateType == EUpdateType.FIXED_UPDATE)
+        {
+            Smooth(Time.FixedDeltaTime);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_updateType == EUpdateType.LATE_UPDATE)
+        {
+            Smooth(Time.DeltaTime);
+        }
+    }
+
+    /// <summary>One smoothing step toward the target's position and Euler angles.</summary>
+    internal void Smooth(float dt)
+    {
+        if (_targetTransform == null)
+        {
+            return;
+        }
+        Vector3 tp = _targetTransform.Position;
+        Vector3 te = _targetTransform.EulerAngles;
+        Vector3 p = Transform.Position;
+        Vector3 e = Transform.EulerAngles;
+        Transform.Position = new Vector3(
+            SmoothLinear(p.X, tp.X, _smoothingSpecPosX._type, _smoothingSpecPosX._param, dt),
+            SmoothLinear(p.Y, tp.Y, _smoothingSpecPosY._type, _smoothingSpecPosY._param, dt),
+            SmoothLinear(p.Z, tp.Z, _smoothingSpecPosZ._type, _smoothingSpecPosZ._param, dt));
+        Transform.EulerAngles = new Vector3(
+            SmoothAngular(e.X, te.X, _smoothingSpecRotX._type, _smoothingSpecRotX._param, dt),
+            SmoothAngular(e.Y, te.Y, _smoothingSpecRotY._type, _smoothingSpecRotY._param, dt),
+            SmoothAngular(e.Z, te.Z, _smoothingSpecRotZ._type, _smoothingSpecRotZ._param, dt));
+    }
 
     public static float SmoothLinear(float current, float target, ESmoothingType type, float param, float dt) => type switch
     {

@@ -1,6 +1,4 @@
-// Skeleton: drop this pragma once every field below is used.
-#pragma warning disable CS0169, CS0414, CS0649
-
+using System.Globalization;
 using Platform;
 using Platform.UI;
 
@@ -18,6 +16,14 @@ public class InventoryHudItem : Component, PrefabPool.IPoolCallbacks
 
     public void Setup(string? iconSprite, int amount)
     {
+        if (_amountText != null)
+        {
+            _amountText.Value = amount.ToString(CultureInfo.InvariantCulture);
+        }
+        if (_icon != null)
+        {
+            _icon.Sprite = iconSprite ?? string.Empty;
+        }
         _rectTrans = GetComponent<RectTransform>();
     }
 

@@ -8,4 +8,13 @@ public class PlayerDestinationSetter : Component
     [SerializeField] private float _stoppingDistance = 0.25f;
 
     internal float _pStoppingDistance => _stoppingDistance;
+
+    protected override void OnEnable()
+    {
+        var player = FindObjectOfType<Player>();
+        if (player != null)
+        {
+            player.AutoMoveToPosition(Transform.Position, _stoppingDistance);
+        }
+    }
 }

@@ -8,4 +8,25 @@ public class PlayerSpawn : Component
     [SerializeField] private Transform? _respawnPoint = null;
 
     internal Transform? _pRespawnPoint => _respawnPoint;
+
+    protected override void OnEnable()
+    {
+        var player = FindObjectOfType<Player>();
+        if (player == null || _respawnPoint == null)
+        {
+            return;
+        }
+        var agent = player._pNavAgent;
+        if (agent != null)
+        {
+            agent.Enabled = false;
+        }
+        player.Transform.SetPositionAndRotation(_respawnPoint.Position, _respawnPoint.Rotation);
+        var animator = player._pAnimator;
+        if (animator != null)
+        {
+            animator.SetTrigger(GlobalDefines.ANIM_RESPAWN);
+            animator.ApplyRootMotion = true;
+        }
+    }
 }

@@ -1,17 +1,14 @@
-using Platform;
-using Platform.UI;
-
-namespace Desktop;
+namespace Platform.UI;
 
 /// <summary>Writes a log line when the button beside it is clicked, so the showcase scene (and the window smoke
 /// test reading the program's output) can see a click arrive.</summary>
-internal sealed class ButtonClickLog : Component
+public sealed class ButtonClickLog : Component
 {
     private const string LOG_TAG = "ButtonClickLog";
 
     private Button? _button;
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         _button = GetComponent<Button>();
         if (_button == null)
@@ -22,7 +19,7 @@ internal sealed class ButtonClickLog : Component
         _button.OnClick.AddListener(_OnClick);
     }
 
-    protected override void OnDestroy()
+    protected internal override void OnDestroy()
     {
         if (_button != null)
         {

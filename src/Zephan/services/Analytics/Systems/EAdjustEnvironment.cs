@@ -1,0 +1,8 @@
+namespace TolvarEngine.Analytics
+{
+    public enum EAdjustEnvironment
+    {
+        SANDBOX = 0,
+        PRODUCTION = 1,
+    }
+}

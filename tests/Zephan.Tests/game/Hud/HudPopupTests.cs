@@ -1,0 +1,80 @@
+using Platform;
+using static Zephan.Tests.Game.GameWorld;
+
+namespace Zephan.Tests.Game.Hud;
+
+public class HudPopupTests : ZephanTestBase
+{
+    [Fact]
+    public void ALevelUpShowsItsGainsPaysItsCoinsAfterTwoSecondsAndEndsWithItsClip()
+    {
+        var hud = new HudFixture().Start(new GameWorld(startCoins: 0));
+        var popup = hud._levelUp;
+        GameManager.AddXp(30, false, false);
+
+        Assert.True(popup._pIsShowing);
+        Assert.Equal("2", hud._lvlText.Value);
+        Assert.Equal("+2 Strength", hud._strengthText.Value);
+        Assert.Equal("+20 Health", hud._healthText.Value);
+        Assert.Equal("+20 Coins", hud._coinsText.Value);
+
+        // Asked again while it shows, it opens no second flow.
+        int flows = hud._facade._pActiveScreenFlows.Count;
+        popup.OnPlayerLevelUp();
+        Assert.Equal(flows, hud._facade._pActiveScreenFlows.Count);
+
+        Frames(60);
+        Assert.InRange(hud._rays.Transform.LocalEulerAngles.Z, 19f, 21f);
+        Frames(58);
+        Assert.Equal(0, hud.ActiveMovers(ScreenLayerEffects.EMoverType.COIN));
+        Frames(4);
+        Assert.Equal(20, hud.ActiveMovers(ScreenLayerEffects.EMoverType.COIN));
+
+        int endedAt = -1;
+        for (int f = 122; f < 400 && (GameManager._pCoins < 20 || popup._pIsShowing); f++)
+        {
+            Frame();
+            if (endedAt < 0 && !popup._pIsShowing)
+            {
+                endedAt = f;
+            }
+        }
+        Assert.Equal(20, GameManager._pCoins);
+        // The clip lasts 3 s.
+        Assert.InRange(endedAt, 178, 184);
+        Assert.Equal(flows - 1, hud._facade._pActiveScreenFlows.Count);
+    }
+
+    [Fact]
+    public void WithoutItsClipTheLevelUpPopupStaysAndPaysNothing()
+    {
+        var world = new GameWorld(startCoins: 0);
+        var hud = new HudFixture();
+        Set(hud._levelUp, "_animation", null);
+        hud.Start(world);
+        GameManager.AddXp(30, false, false);
+        Frames(300);
+        Assert.True(hud._levelUp._pIsShowing);
+        Assert.Equal(0, GameManager._pCoins);
+    }
+
+    [Fact]
+    public void TheDeathPopupFadesInOverASecondAndFadeOutEndsItsFlow()
+    {
+        var hud = new HudFixture().Start(new GameWorld());
+        var popup = hud._death;
+        hud._facade.ShowPopupOverlay(popup);
+        Assert.Equal(0f, hud._deathGroup.Alpha);
+        Frames(30);
+        Assert.InRange(hud._deathGroup.Alpha, 0.1f, 0.99f);
+        Frames(31);
+        Assert.Equal(1f, hud._deathGroup.Alpha);
+
+        popup.FadeOut();
+        Frames(55);
+        Assert.True(popup._pIsShowing);
+        Frames(7);
+        Assert.False(popup._pIsShowing);
+        Assert.Equal(0f, hud._deathGroup.Alpha);
+    }
+}
