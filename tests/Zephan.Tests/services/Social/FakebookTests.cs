@@ -106,13 +106,19 @@ public class FakebookTests : ZephanTestBase
     }
 
     [Fact]
-    public void ShippedAsset_Loads()
+    public void SceneWithFacadeAndShippedAsset_LogsInTheNamedUser()
     {
-        var fake = new SceneObject("Fakebook").AddComponent<Fakebook>();
-        fake._initDataSrc = Resources.Load<TextResource>("social/FakebookUsers");
-        fake.InitBackend();
-        Assert.Equal(4, fake._pUsers.Count);
-        Assert.Equal(2, fake.BuildFriendsList(fake.FindUserByName("ada meadow")).Count);
+        Zephan.Tests.Framework.TestScenes.Load("Social", """
+            { "objects": [ { "name": "Facebook", "components": [
+                { "type": "FacebookFacade", "fields": { "_initType": "MANUAL", "_extendedPermissions": ["email", "user_friends"] } },
+                { "type": "Fakebook", "fields": { "_initDataSrc": { "asset": "social/FakebookUsers" }, "_username": "ada meadow" } } ] } ] }
+            """);
+        FacebookFacade.InitFacade(SceneObject.Find("Facebook")!.GetComponent<Fakebook>());
+        FacebookFacade.Login(null, true, true);
+
+        Assert.Equal(new[] { "email", "user_friends" }, FacebookFacade._pExtendedPermissions);
+        Assert.Equal("Ada Meadow", FacebookFacade._pUserName);
+        Assert.Equal("fb-1002,fb-1003", FacebookFacade._pFriendsListCsv);
         Assert.Empty(_log.Errors);
     }
 }
