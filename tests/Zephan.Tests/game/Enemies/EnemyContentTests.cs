@@ -38,6 +38,6 @@ public class EnemyContentTests : ZephanTestBase
         Assert.Equal(new[] { 6 }, c._hitsTaken);
         Assert.Equal(Enemy.EBehaviour.IDLE, enemy._pBehaviour);
         Assert.False(enemy._pAnimator.GetBool("IsAttacking"));
-        Assert.Empty(_log.Warnings.Where(w => w.Contains("Parameter")));
+        Assert.DoesNotContain(_log.Warnings, w => w.Contains("Parameter"));
     }
 }

@@ -203,19 +203,19 @@ public class InteractableTests : ZephanTestBase
         fx.Start();
         fx._pPlayer.SetHealth(80);
 
+        Assert.NotNull(pot);
         fx.MovePlayer(INSIDE);
         Steps();
-        Assert.NotNull(pot);
-        Assert.True(pot!.IsTweening());
+        Assert.True(pot.IsTweening());
         Assert.True(GameSounds.IsPlaying(GlobalDefines.AUDIO_SFX_HEALTH_REGEN));
         Assert.True(GameWorld.Get<bool>(fx._pPlayer, "_isRechargingHealth"));
 
         fx.MovePlayer(FAR);
         Steps();
         Assert.False(GameWorld.Get<bool>(fx._pPlayer, "_isRechargingHealth"));
-        Assert.False(pot!.IsTweening());
-        Assert.Equal(Vector3.One, pot!.LocalScale);
-        Assert.Equal(new Vector3(0f, 1f, 0f), pot!.LocalPosition);
+        Assert.False(pot.IsTweening());
+        Assert.Equal(Vector3.One, pot.LocalScale);
+        Assert.Equal(new Vector3(0f, 1f, 0f), pot.LocalPosition);
         Assert.False(fx._pPlayer._pIsInteracting);
     }
 
