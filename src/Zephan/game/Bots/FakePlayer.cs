@@ -315,24 +315,38 @@ public class FakePlayer : CharacterBase
     /// <summary>The nearest quest giver by squared distance (the first of equals); the world origin when there is none.</summary>
     private Vector3 GetNearestQuestGiverPosition()
     {
+        // Tests may stand in their own positions; the game uses the registered quest givers.
         var positions = _pQuestGiverPositions?.Invoke();
-        if (positions == null || positions.Count == 0)
-        {
-            return Vector3.Zero;
-        }
         Vector3 here = Transform.Position;
-        Vector3 best = positions[0];
-        float bestSq = Vector3.DistanceSquared(best, here);
-        for (int i = 1; i < positions.Count; i++)
+        Vector3 best = Vector3.Zero;
+        float bestSq = float.MaxValue;
+        if (positions != null)
         {
-            float sq = Vector3.DistanceSquared(positions[i], here);
-            if (sq < bestSq)
+            for (int i = 0; i < positions.Count; i++)
             {
-                bestSq = sq;
-                best = positions[i];
+                Consider(positions[i], here, ref best, ref bestSq);
+            }
+            return best;
+        }
+        var givers = QuestGiver._pQuestGivers;
+        for (int i = 0; i < givers.Count; i++)
+        {
+            if (givers[i] != null)
+            {
+                Consider(givers[i].Transform.Position, here, ref best, ref bestSq);
             }
         }
         return best;
+    }
+
+    private static void Consider(Vector3 candidate, Vector3 here, ref Vector3 best, ref float bestSq)
+    {
+        float sq = Vector3.DistanceSquared(candidate, here);
+        if (sq < bestSq)
+        {
+            bestSq = sq;
+            best = candidate;
+        }
     }
 
     // ---- pickups ----
