@@ -68,6 +68,12 @@ public class GameSceneContentTests : ZephanTestBase
 
         // The free health spot is open from the start; everything else has a price.
         Assert.Equal(new[] { "HealthSpot" }, interactables.Where(i => i._pIsUnlocked).Select(i => i.SceneObject.Name));
+        // Both quest lines, with ids of their own, have their first quest out once the start delay has passed.
+        var lines = EngineObject.FindObjectsOfType<QuestGiver>().Select(g => g._pQuestLine!).ToArray();
+        Assert.Equal(new[] { "qg1", "qg2" }, lines.Select(l => l._pId).OrderBy(id => id, StringComparer.Ordinal));
+        Assert.All(lines, l => Assert.True(l.GetCurrentProgress().active, l._pId + " never started"));
+        Assert.Equal(GlobalDefines.EItem.FANG, lines.Single(l => l._pId == "qg1").GetCurrentProgress().progress.Single()._itemData!._pItem);
+
         var bots = EngineObject.FindObjectsOfType<FakePlayer>();
         Assert.Equal(2, bots.Length);
         Assert.All(bots, b => Assert.True(b.GetComponent<NavAgent>()!.IsOnNavMesh, b.SceneObject.Name + " is off the land"));
