@@ -13,7 +13,7 @@ using Transform = Platform.Transform;
 namespace Desktop;
 
 /// <summary>Draws every enabled camera in depth order: opaque meshes batched by mesh, colour and texture (one
-/// instanced draw per batch), then highlight outlines, transparent meshes far to near, particles and debug lines.</summary>
+/// instanced draw per batch), then highlight outlines, transparent meshes far to near, particles, debug and gizmo lines and immediate geometry.</summary>
 internal sealed unsafe class SceneRenderer
 {
     private const int RL_CULL_FACE_FRONT = 0;
@@ -399,6 +399,8 @@ internal sealed unsafe class SceneRenderer
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
+    /// <summary>One-frame and timed debug lines, gizmo lines, then immediate geometry (both faces, no depth writes,
+    /// so translucent fills blend over the scene).</summary>
     private static void DrawDebugLines()
     {
         var lines = DebugLines.Lines;
@@ -407,5 +409,52 @@ internal sealed unsafe class SceneRenderer
             var l = lines[i];
             Raylib.DrawLine3D(WorldSpace.Point(l.Start), WorldSpace.Point(l.End), WorldSpace.Color(l.Color));
         }
+        var gizmos = Gizmos.Lines;
+        for (int i = 0; i < gizmos.Count; i++)
+        {
+            var l = gizmos[i];
+            Raylib.DrawLine3D(WorldSpace.Point(l.Start), WorldSpace.Point(l.End), WorldSpace.Color(l.Color));
+        }
+        DrawImmediateGeometry();
+    }
+
+    private static void DrawImmediateGeometry()
+    {
+        var primitives = GL.Primitives;
+        if (primitives.Count == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < primitives.Count; i++)
+        {
+            var p = primitives[i];
+            int perShape = p.Mode switch
+            {
+                GL.TRIANGLES => 3,
+                GL.QUADS => 4,
+                GL.LINES => 2,
+                _ => 0,
+            };
+            if (perShape == 0 || p.Vertices == null)
+            {
+                continue;
+            }
+            var c = WorldSpace.Color(p.Color);
+            Rlgl.Begin(p.Mode == GL.TRIANGLES ? DrawMode.Triangles : p.Mode == GL.QUADS ? DrawMode.Quads : DrawMode.Lines);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            // A shape left incomplete at the end is dropped, as the immediate mode does.
+            int usable = p.Vertices.Length - p.Vertices.Length % perShape;
+            for (int v = 0; v < usable; v++)
+            {
+                Vertex(WorldSpace.Point(p.Vertices[v]));
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 }

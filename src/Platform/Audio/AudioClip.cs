@@ -26,6 +26,8 @@ public sealed class AudioClip : EngineObject
     /// <summary>Seconds.</summary>
     public float Length => Frequency > 0 ? (float)Samples / Frequency : 0f;
 
+    public EAudioClipLoadType LoadType => EAudioClipLoadType.DecompressOnLoad;
+
     /// <summary>The file it was read from, or null for a clip built in code.</summary>
     public string? FilePath { get; }
 

@@ -86,8 +86,9 @@ public static class Resources
 
     private static readonly List<AsyncOperation> s_releases = new();
 
-    /// <summary>Releases resources nothing refers to; done on the next frame. Loaded resources stay cached, since
-    /// scenes compare them by identity (materials, data assets); the managed heap frees the rest.</summary>
+    /// <summary>Releases resources nothing refers to; done on the next frame, and the loaded-object counts are final
+    /// when it completes. Loaded resources stay cached, since scenes compare them by identity (materials, data
+    /// assets); the managed heap frees the rest.</summary>
     public static AsyncOperation UnloadUnusedAssets()
     {
         var op = new AsyncOperation();
@@ -103,6 +104,7 @@ public static class Resources
         }
         var done = s_releases.ToArray();
         s_releases.Clear();
+        LoadedAssets.ReleaseUnreferenced();
         foreach (var op in done)
         {
             op.Finish();

@@ -13,11 +13,19 @@ public abstract class EngineObject
 
     internal bool _isDestroyed;
 
+    protected EngineObject()
+    {
+        LoadedAssets.Track(this);
+    }
+
     public virtual string Name
     {
         get => _name;
         set => _name = value ?? string.Empty;
     }
+
+    /// <summary>How tools list and treat the object (the hierarchy browser skips some).</summary>
+    public EHideFlags HideFlags { get; set; }
 
     /// <summary>False once destroyed.</summary>
     public bool IsAlive => !_isDestroyed;

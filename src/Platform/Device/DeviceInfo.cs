@@ -6,7 +6,7 @@ namespace Platform;
 /// <summary>Facts about the device the game runs on. Each can be overridden in code or by the environment
 /// (ZEPHAN_DEVICE_PROCESSORS, ZEPHAN_DEVICE_MEMORY_MB, ZEPHAN_DEVICE_GRAPHICS_MB), so tests and demos can act as a
 /// low-end phone; code overrides are dropped when the engine resets.</summary>
-public static class DeviceInfo
+public static partial class DeviceInfo
 {
     public const string PROCESSORS_ENV = "ZEPHAN_DEVICE_PROCESSORS";
     public const string MEMORY_ENV = "ZEPHAN_DEVICE_MEMORY_MB";

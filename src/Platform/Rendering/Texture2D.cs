@@ -20,6 +20,8 @@ public sealed class Texture2D : EngineObject
 
     public int Version { get; private set; }
 
+    public ETextureFormat Format => ETextureFormat.RGBA32;
+
     /// <summary>Raw RGBA bytes, 4 per pixel, row by row from the bottom.</summary>
     public ReadOnlySpan<byte> RawPixels => _pixels;
 

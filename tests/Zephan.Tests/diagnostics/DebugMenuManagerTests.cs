@@ -94,7 +94,8 @@ public sealed class DebugMenuManagerTests : ZephanTestBase
 
         _manager.OnShow();
         var main = _manager._pMainMenu!;
-        Assert.Equal(new[] { "...", "PROFILER [ ]", "ROOT" }, main._pButtons.Select(b => b._buttonText));
+        Assert.Equal(new[] { "...", "PROFILER [ ]", "SYSTEM INFO", "BUILD INFO", "SCENE HIERARCHY", "SCENE LOADER", "ASSET REPORT", "ROOT" },
+            main._pButtons.Select(b => b._buttonText));
 
         var host = new SceneObject("Host").AddComponent<MenuHost>();
         host.Manager = _manager;
@@ -103,7 +104,8 @@ public sealed class DebugMenuManagerTests : ZephanTestBase
         Assert.Equal("PROFILER [X]", main._pButtons[1]._buttonText);
         Assert.True(MainProfiler._pInstance._pIsEnabled);
 
-        ClickGui(new Vector2(215 + 50, 543 + 30));
+        // Button 7 (ROOT) sits in the second cell of the second row.
+        ClickGui(new Vector2(110 + 50, 543 + 55 + 30));
         Assert.Same(root, _manager._pNavigationStack[^1]);
         ClickGui(new Vector2(5 + 50, 543 + 30));
         Assert.Same(main, _manager._pNavigationStack[^1]);

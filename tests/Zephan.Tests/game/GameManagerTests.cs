@@ -103,6 +103,11 @@ public class GameManagerTests : ZephanTestBase
         SaveDataFacade.Save();
         Assert.Equal(3f, SaveDataFacade.GetFloat("sk_ppZ", -1f));
         Assert.True(GameManager._pIsSavePlayerPositionBlocked);
+
+        // Lifting the block writes the position being released (the ferry's landing).
+        GameManager.SavePlayerPositionAndBlockAppCloseSave(false);
+        Assert.Equal(9f, SaveDataFacade.GetFloat("sk_ppZ", -1f));
+        Assert.False(GameManager._pIsSavePlayerPositionBlocked);
     }
 
     [Theory]

@@ -242,7 +242,7 @@ public class SceneLoadingTests : DownloadTestBase
     }
 
     [Fact]
-    public void The_boot_scene_rates_the_device_then_loads_the_showcase_with_its_loader()
+    public void The_boot_scene_rates_the_device_then_loads_the_game_with_its_loader()
     {
         DeviceInfo.ProcessorCountOverride = 8;
         DeviceInfo.SystemMemorySizeOverride = 3000;
@@ -257,7 +257,9 @@ public class SceneLoadingTests : DownloadTestBase
             Frame();
         }
         Assert.Contains(progress, p => p > 0f && p <= 0.9f);
-        Assert.Equal("Showcase", SceneManager.GetActiveScene().Name);
+        // The game's own start-up jobs (the world manager waits half a second before its screen) finish next.
+        Frames(120);
+        Assert.Equal("Game", SceneManager.GetActiveScene().Name);
         Assert.Equal(1000, FidelityFacade._pInstance!._pDeviceScore);
         Assert.False(FidelityFacade._pInstance._pIsLowFidelity);
         Assert.Equal(60, DeviceSettings.TargetFrameRate);

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.UI;
 
 namespace Zephan.Tests.Presentation;
 
@@ -253,5 +254,29 @@ public sealed class ScreenFlowTests : ZephanTestBase
             "[ScreenTransition] Init: Null screenOut",
             "[ScreenTransition] Can only cancel transition in IN stage!",
         }, _log.Errors);
+    }
+
+    [Fact]
+    public void Debug_boxes_show_the_current_screen_then_the_history_newest_first()
+    {
+        var flow = MakeFlow();
+        var a = ScreenFixture.Plain("A");
+        var b = ScreenFixture.Plain("B");
+        var c = ScreenFixture.Plain("C");
+        flow.ShowScreen(a);
+        flow.ShowScreen(b);
+        flow.ShowScreen(c);
+
+        Platform.ImGui.GuiSystem.RunFrame(() => flow.DebugRender(10f, 99f, 100f, 20f));
+
+        var texts = new List<(string text, float top)>();
+        foreach (var cmd in Platform.ImGui.GuiSystem.DrawList.Commands)
+        {
+            if (cmd.Kind == EUIDrawKind.Text)
+            {
+                texts.Add((cmd.Text ?? string.Empty, Input.ScreenHeight - cmd.Rect.YMax));
+            }
+        }
+        Assert.Equal(new[] { "C", "B", "A" }, texts.OrderBy(t => t.top).Select(t => t.text));
     }
 }

@@ -5,7 +5,7 @@ using TolvarEngine;
 
 /// <summary>One page of the debug menu: a title, an info text from a function (or a custom drawer) and a grid of
 /// buttons led by a back button. Pages are plain objects; the menu manager lays them out and shows them.</summary>
-public class TolvarDebugMenu
+public partial class TolvarDebugMenu : DpadUI.IScreen
 {
     public const string NEW_LINE = "\n\r";
     public const string TAB = "\t";
@@ -288,12 +288,41 @@ public class TolvarDebugMenu
         GuiLayout.EndArea();
     }
 
-    /// <summary>The page's d-pad hooks: nothing hands the menu to a d-pad navigator.</summary>
-    public void OnRenderDpadUIButton(TolvarDebugMenuButton button, Rect buttonRect)
+    // ---- d-pad: nothing hands the menu to a d-pad navigator, so the page offers no elements ----
+
+    public int _pElementCount => 0;
+
+    public DpadUI.IElement GetElement(int i) => null!;
+
+    public DpadUI.IElement? _pInitialFocusElement => null;
+
+    public int _pDepth => _menuDepth;
+
+    public bool _pIsBlocking => true;
+
+    public bool _pIsScrollingHorizontal => false;
+
+    public bool _pIsScrollingVertical => true;
+
+    public bool GetBlockingElementDepth(out int blockingElementDepth)
+    {
+        blockingElementDepth = -1;
+        return false;
+    }
+
+    public void OnElementGainedFocus(DpadUI.IElement element)
     {
     }
 
-    public void OnRemoveDpadUIButton(TolvarDebugMenuButton button)
+    public void OnElementLostFocus(DpadUI.IElement element)
+    {
+    }
+
+    public void OnRenderDpadUIButton(IDpadUIButton button, Rect buttonRect)
+    {
+    }
+
+    public void OnRemoveDpadUIButton(IDpadUIButton button)
     {
     }
 

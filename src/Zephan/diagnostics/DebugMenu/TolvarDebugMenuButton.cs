@@ -1,8 +1,9 @@
 using Platform;
 using Platform.ImGui;
+using TolvarEngine;
 
 /// <summary>A debug-menu button: a fixed or computed text, and a press action or a page to open.</summary>
-public class TolvarDebugMenuButton
+public partial class TolvarDebugMenuButton : TolvarDebugMenu.IDpadUIButton, DpadUI.IElement
 {
     private readonly TolvarDebugMenu _parentMenu;
     private readonly string _buttonId;
@@ -45,6 +46,8 @@ public class TolvarDebugMenuButton
 
     public string _pButtonId => _buttonId;
 
+    public DpadUI.IScreen? _pScreen => _parentMenu;
+
     /// <summary>The rectangle given for d-pad navigation.</summary>
     public Rect _pRect => _buttonRect;
 
@@ -55,6 +58,18 @@ public class TolvarDebugMenuButton
     public void SetRect(Rect rect)
     {
         _buttonRect = rect;
+    }
+
+    public void RefreshRect()
+    {
+    }
+
+    public void OnGainedFocus()
+    {
+    }
+
+    public void OnLostFocus()
+    {
     }
 
     public virtual void OnShow()

@@ -7,7 +7,7 @@ using TolvarEngine;
 /// editor-set screen fractions. It builds its pages at start; nothing in this program opens or draws the menu
 /// (a host that does calls <see cref="OnShow"/>, then the top page's <see cref="TolvarDebugMenu.OnGUI"/> in each GUI
 /// pass, and <see cref="RecalculateMenuSizes"/> when the screen size changes).</summary>
-public class TolvarDebugMenuManager : Component
+public partial class TolvarDebugMenuManager : Component
 {
     public const string LOG_TAG = "[TolvarDebugMenuManager] ";
     public const string DEBUG_MENU_VERSION = "1.0";
@@ -269,10 +269,6 @@ public class TolvarDebugMenuManager : Component
         _infoTextFontHeight = _infoTextStyle.FontSize;
         _buttonTextFont = _buttonTextStyle.FontSize;
         RecalculateMenuSizes();
-    }
-
-    private void RegisterRootPages()
-    {
     }
 
     private static Rect ToPixels(Rect fractions, float w, float h) => new(fractions.X * w, fractions.Y * h, fractions.Width * w, fractions.Height * h);

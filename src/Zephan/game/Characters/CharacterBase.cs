@@ -282,7 +282,7 @@ public abstract class CharacterBase : Component
             return;
         }
         AudioHelper.PlaySfxAtPosition(GlobalDefines.AUDIO_SFX_PUNCH, _transform.Position);
-        enemy.TakeDamage(GetStrength());
+        enemy.TakeDamage(GetStrength(), this);
         _attackTimer = _data._pAttackInterval;
         if (this is Player)
         {

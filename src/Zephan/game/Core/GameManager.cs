@@ -326,6 +326,11 @@ public class GameManager : InitialisationObject
 
     public static void SavePlayerPositionAndBlockAppCloseSave(bool isBlock)
     {
+        // Lifting the block comes first, so the position being released (the ferry's landing) is written too.
+        if (!isBlock)
+        {
+            _isSavePlayerPositionBlocked = false;
+        }
         if (_instance != null)
         {
             _instance.Save();

@@ -7,7 +7,7 @@ using Platform.UI;
 /// <summary>The single registry of screens and the front for showing them: the main flow, a pool of flows for
 /// popup overlays (one flow each), the current screen and a location text, the back key for the current screen,
 /// and screen points on the main UI canvas.</summary>
-public class ScreenFacade : Component
+public partial class ScreenFacade : Component
 {
     public const bool DO_DEBUG = true;
 

@@ -2,7 +2,7 @@ using Platform;
 
 /// <summary>One stack of screens: a current screen, a history for going back, and one transition that carries
 /// out every change.</summary>
-public class ScreenFlow
+public partial class ScreenFlow
 {
     private ScreenBase? _currentScreen;
     private readonly List<ScreenBase?> _screenHistory;

@@ -4,7 +4,7 @@ using Platform.Sdk;
 
 namespace TolvarEngine.Analytics
 {
-    /// <summary>Waits for the Facebook SDK (started by the Facebook facade) and logs the install and launch app events.</summary>
+    /// <summary>Waits for the Facebook SDK (started by <see cref="FacebookFacade"/>) and logs the install and launch app events.</summary>
     public class AnalyticsSystem_FacebookAnalytics : Component, IAnalyticsSystem
     {
         public const string LOG_TAG = "[AnalyticsSystem_FacebookAnalytics] ";
@@ -41,7 +41,9 @@ namespace TolvarEngine.Analytics
             float waited = 0f;
             while (!SocialSdk.IsInitialized)
             {
-                if (waited >= _sdkWaitTimeOutSecs)
+                // A Facebook facade that finished starting Facebook without the SDK (failed, or an offline
+                // backend) means the SDK will not come up: stop waiting at once.
+                if (FacebookFacade._pIsFacebookInitDone || waited >= _sdkWaitTimeOutSecs)
                 {
                     Log.Warning(LOG_TAG + "Initialise: Facebook SDK not initialised; continuing without app events");
                     onComplete();

@@ -1,0 +1,65 @@
+using Platform;
+
+/// <summary>Footage aid: while enabled, drives one animator parameter of a bot in place of its own logic.</summary>
+public class FakePlayerAnimationTrigger : Component
+{
+    public enum EParamType
+    {
+        BOOL = 0,
+        TRIGGER = 1,
+    }
+
+    [SerializeField] private FakePlayer? _fakePlayer = null;
+    [SerializeField] private EParamType _paramType = EParamType.BOOL;
+    [SerializeField] private string _paramName = string.Empty;
+    [SerializeField] private bool _useRootMotion = false;
+
+    protected override void OnEnable()
+    {
+        var bot = _fakePlayer != null ? _fakePlayer : null;
+        if (bot == null)
+        {
+            return;
+        }
+        bot._pOverrideAnimator = true;
+        var animator = bot._pAnimator;
+        if (animator != null)
+        {
+            if (_paramType == EParamType.TRIGGER)
+            {
+                animator.SetTrigger(_paramName);
+            }
+            else
+            {
+                animator.SetBool(_paramName, true);
+            }
+        }
+        bot._pForceRootMotion = _useRootMotion;
+    }
+
+    protected override void OnDisable()
+    {
+        var bot = _fakePlayer != null ? _fakePlayer : null;
+        if (bot == null)
+        {
+            return;
+        }
+        bot._pOverrideAnimator = false;
+        var animator = bot._pAnimator;
+        if (animator != null)
+        {
+            if (_paramType == EParamType.TRIGGER)
+            {
+                animator.ResetTrigger(_paramName);
+            }
+            else
+            {
+                animator.SetBool(_paramName, false);
+            }
+        }
+        if (_useRootMotion)
+        {
+            bot._pForceRootMotion = false;
+        }
+    }
+}
