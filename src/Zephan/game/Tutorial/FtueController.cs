@@ -258,7 +258,116 @@ public class FtueController : Component
 
     public void StartQuestGiverStage(string id, string enemyId, EStage nextStage)
     {
-        // Filled in with the quest givers.
+        var questTarget = GetInteractable(id);
+        var enemyTarget = GetInteractable(enemyId);
+        var enemy = enemyTarget != null ? enemyTarget.GetComponent<Enemy>() : null;
+        if (enemy != null)
+        {
+            enemy._pIsQuestFtueEnemy = true;
+        }
+        var questGiver = questTarget != null ? questTarget.GetComponent<QuestGiver>() : null;
+        var questLine = questGiver != null ? questGiver.GetComponent<QuestLine>() : null;
+        if (questTarget == null || questGiver == null || questLine == null)
+        {
+            return;
+        }
+        questTarget.Reset();
+        SubscribeEnemyDeath(dead => ShowArrowsOverRequestedDrops(questLine, dead));
+        RunStage(QuestGiverStage(questTarget, questGiver, questLine, enemyTarget, enemy, nextStage));
+    }
+
+    private IEnumerator QuestGiverStage(FtueInteractable questTarget, QuestGiver questGiver, QuestLine questLine,
+        FtueInteractable? enemyTarget, Enemy? enemy, EStage nextStage)
+    {
+        while (!questLine.CanCompleteQuest())
+        {
+            RemoveInteractableAndArrows();
+            yield return new WaitForSeconds(QUEST_POINT_DELAY_SECONDS);
+            while (true)
+            {
+                if (questLine.CanSubmitItems())
+                {
+                    RemoveInteractableAndArrows();
+                    yield return new WaitForSeconds(QUEST_SUBMIT_DELAY_SECONDS);
+                    _currentInteractable = questTarget;
+                    var screen = ScreenGame._pInstance;
+                    if (screen != null)
+                    {
+                        screen.ShowFtueFinger(ScreenGame.EButton.SELL);
+                    }
+                    yield return new WaitUntil(() => questGiver == null || questGiver._pIsSubmittingItems);
+                    RemoveInteractableAndArrows();
+                    HideFinger();
+                    yield return null;
+                    break;
+                }
+                if (enemy != null && enemy._pIsDead)
+                {
+                    RemoveInteractableAndArrows();
+                }
+                else
+                {
+                    _currentInteractable = enemyTarget;
+                }
+                yield return null;
+            }
+        }
+        _currentInteractable = questTarget;
+        yield return new WaitUntil(() => questTarget == null || questTarget._pIsFinished);
+        RemoveInteractableAndArrows();
+        HideFinger();
+        UnsubscribeEnemyDeath();
+        if (enemy != null)
+        {
+            enemy._pIsQuestFtueEnemy = false;
+        }
+        yield return _waitStagePause;
+        SwitchStage(nextStage);
+    }
+
+    private static void ShowArrowsOverRequestedDrops(QuestLine questLine, Enemy dead)
+    {
+        if (questLine == null || dead == null)
+        {
+            return;
+        }
+        var (_, progress) = questLine.GetCurrentProgress();
+        if (progress == null || progress.Length == 0)
+        {
+            return;
+        }
+        GlobalDefines.EItem drop = dead._pItemDrop;
+        bool isRequested = false;
+        foreach (var request in progress)
+        {
+            if (request != null && request._itemData != null && request._itemData._pItem == drop)
+            {
+                isRequested = true;
+                break;
+            }
+        }
+        var first = progress[0];
+        if (!isRequested || first == null || first._itemData == null)
+        {
+            return;
+        }
+        GlobalDefines.EItem wanted = first._itemData._pItem;
+        foreach (var pickup in Pickup._pActivePickups)
+        {
+            if (pickup != null && pickup._pItem == wanted && pickup.SceneObject.ActiveSelf && pickup.SceneObject.ActiveInHierarchy)
+            {
+                pickup.ShowFtueArrow();
+            }
+        }
+    }
+
+    private static void HideFinger()
+    {
+        var screen = ScreenGame._pInstance;
+        if (screen != null)
+        {
+            screen.HideFtueFinger();
+        }
     }
 
     public void StartInteractableUnlockStage(string id, EStage nextStage) => RunStage(InteractableUnlockStage(id, nextStage));
@@ -279,11 +388,7 @@ public class FtueController : Component
         yield return new WaitUntil(IsCurrentFinished);
         RemoveInteractableAndArrows();
         // The finger would otherwise stay on the unlock button for the rest of the run.
-        screen = ScreenGame._pInstance;
-        if (screen != null)
-        {
-            screen.HideFtueFinger();
-        }
+        HideFinger();
         SwitchStage(nextStage);
     }
 

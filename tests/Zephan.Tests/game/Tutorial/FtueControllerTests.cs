@@ -57,10 +57,22 @@ public class FtueControllerTests : ZephanTestBase
     [InlineData(EStage.TILE_3, "TILE_3", EStage.EAGLE)]
     [InlineData(EStage.EAGLE, "EAGLE_1", EStage.QUEST_GIVER_3)]
     [InlineData(EStage.UNLOCK_SHOP, "SHOP", EStage.FINISH)]
+    [InlineData(EStage.QUEST_GIVER_1, "QUEST_GIVER_1", EStage.TILE_2_UNLOCK)]
+    [InlineData(EStage.QUEST_GIVER_2, "QUEST_GIVER_1", EStage.TILE_3)]
+    [InlineData(EStage.QUEST_GIVER_3, "QUEST_GIVER_1", EStage.UNLOCK_SHOP)]
     public void EachStageMovesOnOnceItsTargetIsDone(EStage stage, string id, EStage next)
     {
         FakeFtueTarget? fake = null;
-        if (id.StartsWith("TILE", StringComparison.Ordinal))
+        QuestGiver? giver = null;
+        if (id.StartsWith("QUEST", StringComparison.Ordinal))
+        {
+            // The player comes with what the quest asks for: pressing sell is all that is left.
+            AddInventory();
+            giver = QuestGiver(id, new Vector3(0f, 0f, 5f), (GlobalDefines.EItem.FANG, 2));
+            Inventory.AddToInventory(GlobalDefines.EItem.FANG);
+            Inventory.AddToInventory(GlobalDefines.EItem.FANG);
+        }
+        else if (id.StartsWith("TILE", StringComparison.Ordinal))
         {
             // A free tile is unlocked at start-up: its target finishes as soon as it starts listening.
             var kit = new TileKit(15f, 0f, cost: 0);
@@ -70,13 +82,18 @@ public class FtueControllerTests : ZephanTestBase
         {
             fake = Fake(id, ECondition.ENTER, new Vector3(0f, 0f, 5f));
         }
-        var t = new TutorialWorld(storedStage: (int)stage, withHud: true).Start();
+        var t = new TutorialWorld(storedStage: (int)stage, withHud: true).Start(worldFramesFirst: giver != null ? 5 : 0);
         GameManager.PlayerLevelUp();
         GameManager.PlayerLevelUp();
         Frames(TARGET_START_FRAMES);
 
         fake?.Enter();
-        Assert.True(StepUntil(() => t._controller == null || t._pStage != stage, 120));
+        if (giver != null)
+        {
+            Assert.Same(giver.GetComponent<FtueInteractable>(), t._controller!._pCurrentInteractable);
+            giver.Submit();
+        }
+        Assert.True(StepUntil(() => t._controller == null || t._pStage != stage, 150));
 
         Assert.Equal("[FtueController]  stage=" + next, StageLog()[^1]);
         Assert.Equal(new[] { stage.ToString(), next.ToString() }, StageLog().Select(s => s.Split('=')[1]));
@@ -177,6 +194,71 @@ public class FtueControllerTests : ZephanTestBase
         Frames(2);
         Assert.False(t._pPlayerArrowShown || t._pTargetArrowShown);
         Assert.True(StepUntil(() => t._pStage == EStage.TILE_1_UNLOCK, 90));
+    }
+
+    [Fact]
+    public void WithNothingToGiveTheQuestStagePointsAtItsEnemyAfterThreeSecondsUntilItIsDead()
+    {
+        AddInventory();
+        var giver = QuestGiver("QUEST_GIVER_1", new Vector3(0f, 0f, 5f), (GlobalDefines.EItem.FANG, 2));
+        var snake = EnemyWorld.MakeEnemy(new Vector3(10f, 0f, 10f), EnemyWorld.Data(senseRange: 1f));
+        var snakeTarget = Target(snake.SceneObject, "SNAKE_1", ECondition.DEAD);
+        var t = new TutorialWorld(storedStage: (int)EStage.QUEST_GIVER_1, withLand: true).Start();
+        Assert.True(snake._pIsQuestFtueEnemy);
+        Frames(120);
+        Assert.Null(t._controller!._pCurrentInteractable);
+
+        Frames(70);
+        Assert.Same(snakeTarget, t._controller._pCurrentInteractable);
+        Assert.True(t._pPlayerArrowShown || t._pTargetArrowShown);
+
+        snake.TakeDamage(100, FightingCharacter.Make(new Vector3(10f, 0f, 12f)));
+        Frames(2);
+        Assert.Null(t._controller._pCurrentInteractable);
+        Assert.False(t._pPlayerArrowShown || t._pTargetArrowShown);
+        Assert.Equal(EStage.QUEST_GIVER_1, t._pStage);
+    }
+
+    [Fact]
+    public void KillingTheQuestEnemyShowsArrowsOverTheRequestedDropsAndTheSellFingerFollows()
+    {
+        AddInventory();
+        var giver = QuestGiver("QUEST_GIVER_1", new Vector3(0f, 0f, 5f), (GlobalDefines.EItem.FANG, 5));
+        var snake = EnemyWorld.MakeEnemy(new Vector3(10f, 0f, 10f), EnemyWorld.Data(senseRange: 1f));
+        Target(snake.SceneObject, "SNAKE_1", ECondition.DEAD);
+        var t = new TutorialWorld(storedStage: (int)EStage.QUEST_GIVER_1, withLand: true, withHud: true);
+        var arrows = new Dictionary<Pickup, SceneObject>();
+        foreach (var pickup in Platform.EngineObject.FindObjectsOfType<Pickup>(true))
+        {
+            var arrow = new SceneObject("FtueArrow");
+            arrow.Transform.SetParent(pickup.Transform, false);
+            arrow.SetActive(false);
+            GameWorld.Set(pickup, "_ftueArrow", arrow);
+            arrows[pickup] = arrow;
+        }
+        t.Start();
+        Pickup._pBlockMoveToCharacter = true;
+        var egg = GameManager.GetPickupGo(GlobalDefines.EItem.EGG)!.GetComponent<Pickup>()!;
+        Frames(TARGET_START_FRAMES);
+
+        snake.TakeDamage(100, FightingCharacter.Make(new Vector3(10f, 0f, 12f)));
+        Assert.True(StepUntil(() => Pickup._pActivePickups.Any(p => p._pItem == GlobalDefines.EItem.FANG), 180));
+        Assert.All(Pickup._pActivePickups, p => Assert.Equal(p._pItem == GlobalDefines.EItem.FANG, arrows[p].ActiveSelf));
+        Assert.False(arrows[egg].ActiveSelf);
+
+        // One fang reaches the player: enough to hand over, not to finish.
+        Inventory.AddToInventory(GlobalDefines.EItem.FANG);
+        var finger = t._hud!._finger.SceneObject;
+        Frames(30);
+        Assert.False(finger.ActiveSelf);
+        Assert.True(StepUntil(() => finger.ActiveSelf, 200));
+        Assert.Same(giver.GetComponent<FtueInteractable>(), t._controller!._pCurrentInteractable);
+
+        giver.Submit();
+        Frames(2);
+        Assert.False(finger.ActiveSelf);
+        Assert.Null(t._controller._pCurrentInteractable);
+        Assert.Equal(EStage.QUEST_GIVER_1, t._pStage);
     }
 
     [Fact]

@@ -72,8 +72,51 @@ internal sealed class TutorialWorld
         return fake;
     }
 
-    public TutorialWorld Start()
+    /// <summary>An inventory that knows every item kind, holding nothing.</summary>
+    public static void AddInventory()
     {
+        var items = new List<InventoryItemData?>();
+        for (var item = GlobalDefines.EItem.EGG; item <= GlobalDefines.EItem.FUR; item++)
+        {
+            items.Add(InteractableFixture.ItemData(item));
+        }
+        var go = new SceneObject("Inventory");
+        go.SetActive(false);
+        Set(go.AddComponent<Inventory>(), "_items", items.ToArray());
+        go.SetActive(true);
+    }
+
+    /// <summary>A quest giver whose line starts at once with one quest asking for the given items.</summary>
+    public static QuestGiver QuestGiver(string id, Vector3 position, params (GlobalDefines.EItem item, int amount)[] requests)
+    {
+        var go = new SceneObject(id);
+        go.SetActive(false);
+        go.Transform.Position = position;
+        var line = go.AddComponent<QuestLine>();
+        Set(line, "_id", "qg");
+        Set(line, "_quests", new QuestData?[]
+        {
+            new()
+            {
+                _xpReward = 5,
+                _coinReward = 5,
+                _itemRequests = requests.Select(r => (ItemStack?)new ItemStack { _itemData = InteractableFixture.ItemData(r.item), _amount = r.amount }).ToArray(),
+            },
+        });
+        var giver = go.AddComponent<QuestGiver>();
+        Target(go, id, FtueInteractable.EFinishCondition.INTERACT_PRESS);
+        go.SetActive(true);
+        return giver;
+    }
+
+    /// <summary>Creates the controller; with <paramref name="worldFramesFirst"/> the world runs that long before.</summary>
+    public TutorialWorld Start(int worldFramesFirst = 0)
+    {
+        if (worldFramesFirst > 0)
+        {
+            StartWorld();
+            Engine.StepFrames(worldFramesFirst, 1f / 60f);
+        }
         var go = new SceneObject("Tutorial");
         go.SetActive(false);
         _playerArrow = Child(go, "PlayerArrow").AddComponent<FtuePlayerArrow>();
@@ -82,6 +125,15 @@ internal sealed class TutorialWorld
         Set(_controller, "_playerArrow", _playerArrow);
         Set(_controller, "_interactableArrow", _targetArrow);
         go.SetActive(true);
+        if (worldFramesFirst <= 0)
+        {
+            StartWorld();
+        }
+        return this;
+    }
+
+    private void StartWorld()
+    {
         if (_hud != null)
         {
             _hud.Start(_world);
@@ -90,7 +142,6 @@ internal sealed class TutorialWorld
         {
             _world.Start();
         }
-        return this;
     }
 
     private static SceneObject Child(SceneObject parent, string name)
