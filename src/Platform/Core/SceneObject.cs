@@ -311,7 +311,9 @@ public sealed class SceneObject : EngineObject
     private bool SendMessageToOwn(string methodName, object? argument)
     {
         bool received = false;
-        foreach (var c in _components.ToArray())
+        // Receivers may add or remove components, so walk a copy; pooled, as animation events send every few frames.
+        using var components = new PooledSnapshot<Component>(_components);
+        foreach (var c in components.Items)
         {
             if (c._isDestroyed)
             {
@@ -323,7 +325,7 @@ public sealed class SceneObject : EngineObject
                 continue;
             }
             received = true;
-            Engine.SafeInvoke(c, () => method.Invoke(c, method.GetParameters().Length == 0 ? null : new[] { argument }));
+            Engine.SafeInvoke(c, method, TypeInfoCache.ParameterCount(method) == 0 ? null : new[] { argument });
         }
         return received;
     }

@@ -11,6 +11,9 @@ public sealed class UISystem : IEngineSystem
     private static readonly List<Canvas> s_batches = new();
     private static readonly List<Entry> s_entries = new();
     private static readonly Vector3[] s_corners = new Vector3[4];
+    // Reused by every hierarchy comparison: a sort compares many pairs each frame.
+    private static readonly List<int> s_pathA = new();
+    private static readonly List<int> s_pathB = new();
     private static bool s_registered;
 
     private struct Entry
@@ -265,8 +268,8 @@ public sealed class UISystem : IEngineSystem
     /// <summary>Pre-order position in the loaded scenes: scene order, then sibling indices from the root down.</summary>
     private static int CompareHierarchy(Transform a, Transform b)
     {
-        var pa = PathOf(a);
-        var pb = PathOf(b);
+        var pa = PathOf(a, s_pathA);
+        var pb = PathOf(b, s_pathB);
         for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++)
         {
             int r = pa[i].CompareTo(pb[i]);
@@ -278,9 +281,9 @@ public sealed class UISystem : IEngineSystem
         return pa.Count.CompareTo(pb.Count);
     }
 
-    private static List<int> PathOf(Transform t)
+    private static List<int> PathOf(Transform t, List<int> path)
     {
-        var path = new List<int>();
+        path.Clear();
         for (Transform? x = t; x != null; x = x.Parent)
         {
             path.Add(x.GetSiblingIndex());
