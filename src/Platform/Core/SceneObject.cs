@@ -9,6 +9,8 @@ public sealed class SceneObject : EngineObject
     internal Scene? _scene;
     internal bool _activeSelf = true;
     internal bool _isTemplateAsset;
+    /// <summary>The object's UI rectangle as last found by <see cref="UI.RectTransform.Of"/> (layout asks for it many times a frame).</summary>
+    internal Component? _rectTransform;
     private int _layer;
 
     /// <summary>Creates a root object in the active scene.</summary>
