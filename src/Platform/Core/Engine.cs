@@ -172,6 +172,7 @@ public static partial class Engine
         {
             return;
         }
+        MainThreadContext.MakeCurrent();
         Time.BeginFrame(deltaTime);
         Input.BeginFrame();
         SceneManager.ProcessPending();

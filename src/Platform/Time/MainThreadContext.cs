@@ -37,13 +37,20 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    /// <summary>Runs what was queued before this call; work queued meanwhile waits for the next pump.</summary>
-    internal static void Pump()
+    /// <summary>Makes this the current context of the main thread, so async code started by any hook of the frame
+    /// resumes here (a host or test runner may have put its own context in place since boot).</summary>
+    internal static void MakeCurrent()
     {
-        if (SynchronizationContext.Current != s_instance && IsMainThread)
+        if (s_instance != null && SynchronizationContext.Current != s_instance && IsMainThread)
         {
             SetSynchronizationContext(s_instance);
         }
+    }
+
+    /// <summary>Runs what was queued before this call; work queued meanwhile waits for the next pump.</summary>
+    internal static void Pump()
+    {
+        MakeCurrent();
         int count = s_queue.Count;
         for (int i = 0; i < count && s_queue.TryDequeue(out var item); i++)
         {
