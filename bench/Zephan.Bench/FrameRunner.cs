@@ -7,7 +7,12 @@ namespace Zephan.Bench;
 /// <summary>Builds a world in a fresh engine, warms it up, then times frames and counts allocations.</summary>
 internal static class FrameRunner
 {
-    public static BenchResult Measure(string name, Action build, int frames = 2000, int warmup = 200)
+    public const float DT = 1f / 60f;
+
+    /// <param name="beforeFrame">Called before each frame with its index, untimed (input for that frame).</param>
+    /// <param name="afterStep">Called after each step, timed with it (what a host does per frame, e.g. the UI draw list).</param>
+    public static BenchResult Measure(string name, Action build, int frames = 2000, int warmup = 200, Action<int>? beforeFrame = null,
+        Action? afterStep = null)
     {
         using var sandbox = new EngineSandbox(ZephanAssembly.Assembly);
         var setup = Stopwatch.StartNew();
@@ -15,7 +20,9 @@ internal static class FrameRunner
         setup.Stop();
         for (int i = 0; i < warmup; i++)
         {
-            Engine.Step(1f / 60f);
+            beforeFrame?.Invoke(i - warmup);
+            Engine.Step(DT);
+            afterStep?.Invoke();
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
         double worst = 0;
@@ -23,8 +30,10 @@ internal static class FrameRunner
         var frame = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
+            beforeFrame?.Invoke(i);
             frame.Restart();
-            Engine.Step(1f / 60f);
+            Engine.Step(DT);
+            afterStep?.Invoke();
             worst = Math.Max(worst, frame.Elapsed.TotalMilliseconds);
         }
         total.Stop();

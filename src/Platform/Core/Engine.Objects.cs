@@ -52,18 +52,22 @@ public static partial class Engine
         {
             return;
         }
-        foreach (var c in root._components.ToArray())
+        using (var components = new PooledSnapshot<Component>(root._components))
         {
-            if (!root.ActiveInHierarchy)
+            foreach (var c in components.Items)
             {
-                return;
-            }
-            if (!c._isDestroyed)
-            {
-                AwakeAndEnable(c);
+                if (!root.ActiveInHierarchy)
+                {
+                    return;
+                }
+                if (!c._isDestroyed)
+                {
+                    AwakeAndEnable(c);
+                }
             }
         }
-        foreach (var child in root.Transform._children.ToArray())
+        using var children = new PooledSnapshot<Transform>(root.Transform._children);
+        foreach (var child in children.Items)
         {
             if (!child._isDestroyed)
             {
@@ -77,7 +81,7 @@ public static partial class Engine
         if (!c._awoken)
         {
             c._awoken = true;
-            SafeInvoke(c, c.Awake);
+            SafeInvoke(c, s_awakeHook);
             if (c._isDestroyed)
             {
                 return;
@@ -92,7 +96,7 @@ public static partial class Engine
     private static void EnableComponent(Component c)
     {
         c._enabledState = true;
-        SafeInvoke(c, c.OnEnable);
+        SafeInvoke(c, s_onEnableHook);
         if (!c._started && !c._startQueued && !c._isDestroyed)
         {
             c._startQueued = true;
@@ -107,7 +111,7 @@ public static partial class Engine
             return;
         }
         c._enabledState = false;
-        SafeInvoke(c, c.OnDisable);
+        SafeInvoke(c, s_onDisableHook);
     }
 
     internal static void OnHierarchyActiveChanged(SceneObject o, bool isActive)
@@ -131,15 +135,19 @@ public static partial class Engine
 
     private static void DeactivateTree(SceneObject o)
     {
-        foreach (var c in o._components.ToArray())
+        using (var components = new PooledSnapshot<Component>(o._components))
         {
-            if (!c._isDestroyed)
+            foreach (var c in components.Items)
             {
-                DisableComponent(c);
-                Routines.StopAll(c);
+                if (!c._isDestroyed)
+                {
+                    DisableComponent(c);
+                    Routines.StopAll(c);
+                }
             }
         }
-        foreach (var child in o.Transform._children.ToArray())
+        using var children = new PooledSnapshot<Transform>(o.Transform._children);
+        foreach (var child in children.Items)
         {
             DeactivateTree(child._sceneObject);
         }
@@ -230,7 +238,7 @@ public static partial class Engine
         if (c._awoken && !c._destroyHookRun)
         {
             c._destroyHookRun = true;
-            SafeInvoke(c, c.OnDestroy);
+            SafeInvoke(c, s_onDestroyHook);
         }
         c._isDestroyed = true;
         Routines.StopAll(c);
@@ -261,7 +269,7 @@ public static partial class Engine
             if (!c._isDestroyed && c._awoken && !c._destroyHookRun)
             {
                 c._destroyHookRun = true;
-                SafeInvoke(c, c.OnDestroy);
+                SafeInvoke(c, s_onDestroyHook);
             }
         }
         foreach (var child in o.Transform._children.ToArray())

@@ -295,7 +295,7 @@ public static partial class Engine
                 continue;
             }
             c._started = true;
-            SafeInvoke(c, c.Start);
+            SafeInvoke(c, s_startHook);
         }
         s_pendingStart.Clear();
     }
@@ -309,11 +309,35 @@ public static partial class Engine
         s_onGui.RemoveAll(static c => c._isDestroyed);
     }
 
-    internal static void SafeInvoke(Component c, Action action)
+    // Hook calls as cached delegates: a method group like c.OnEnable would allocate a delegate per call.
+    internal static readonly Action<Component> s_awakeHook = static c => c.Awake();
+    internal static readonly Action<Component> s_onEnableHook = static c => c.OnEnable();
+    internal static readonly Action<Component> s_startHook = static c => c.Start();
+    internal static readonly Action<Component> s_onDisableHook = static c => c.OnDisable();
+    internal static readonly Action<Component> s_onDestroyHook = static c => c.OnDestroy();
+
+    internal static void SafeInvoke(Component c, Action<Component> hook)
     {
         try
         {
-            action();
+            hook(c);
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            Log.Exception(e.InnerException, c);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, c);
+        }
+    }
+
+    /// <summary>As <see cref="SafeInvoke(Component, Action{Component})"/> for a method found by name, without a closure per call.</summary>
+    internal static void SafeInvoke(Component c, MethodInfo method, object?[]? arguments)
+    {
+        try
+        {
+            method.Invoke(c, arguments);
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
@@ -389,7 +413,7 @@ public static partial class Engine
             {
                 if (!c._isDestroyed && c._awoken && o.ActiveInHierarchy)
                 {
-                    SafeInvoke(c, () => hook(c));
+                    SafeInvoke(c, hook);
                 }
             }
         }

@@ -9,6 +9,8 @@ public sealed class SceneObject : EngineObject
     internal Scene? _scene;
     internal bool _activeSelf = true;
     internal bool _isTemplateAsset;
+    /// <summary>The object's UI rectangle as last found by <see cref="UI.RectTransform.Of"/> (layout asks for it many times a frame).</summary>
+    internal Component? _rectTransform;
     private int _layer;
 
     /// <summary>Creates a root object in the active scene.</summary>
@@ -311,7 +313,9 @@ public sealed class SceneObject : EngineObject
     private bool SendMessageToOwn(string methodName, object? argument)
     {
         bool received = false;
-        foreach (var c in _components.ToArray())
+        // Receivers may add or remove components, so walk a copy; pooled, as animation events send every few frames.
+        using var components = new PooledSnapshot<Component>(_components);
+        foreach (var c in components.Items)
         {
             if (c._isDestroyed)
             {
@@ -323,7 +327,7 @@ public sealed class SceneObject : EngineObject
                 continue;
             }
             received = true;
-            Engine.SafeInvoke(c, () => method.Invoke(c, method.GetParameters().Length == 0 ? null : new[] { argument }));
+            Engine.SafeInvoke(c, method, TypeInfoCache.ParameterCount(method) == 0 ? null : new[] { argument });
         }
         return received;
     }

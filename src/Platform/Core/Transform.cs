@@ -11,8 +11,18 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    private static long s_worldVersions;
+
     /// <summary>Set on every change of placement; cleared by whoever watches it.</summary>
     public bool HasChanged { get; set; }
+
+    /// <summary>Changes whenever this transform's world placement may have changed (its own or an ancestor's), to a
+    /// value no transform had before: caches of world-space values compare it.</summary>
+    internal long _worldVersion;
+    private long _positionVersion = -1;
+    private Vector3 _position;
+    private long _rotationVersion = -1;
+    private Quaternion _rotation;
 
     public Vector3 LocalPosition
     {
@@ -38,15 +48,41 @@ public sealed class Transform : Component
         set => LocalRotation = MathX.Euler(value);
     }
 
+    // World position and rotation are kept until the placement changes: they are read many times a frame and
+    // each read walks the whole parent chain.
     public Vector3 Position
     {
-        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get
+        {
+            if (_parent == null)
+            {
+                return _localPosition;
+            }
+            if (_positionVersion != _worldVersion)
+            {
+                _position = _parent.TransformPoint(_localPosition);
+                _positionVersion = _worldVersion;
+            }
+            return _position;
+        }
         set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : _parent.Rotation * _localRotation;
+        get
+        {
+            if (_parent == null)
+            {
+                return _localRotation;
+            }
+            if (_rotationVersion != _worldVersion)
+            {
+                _rotation = _parent.Rotation * _localRotation;
+                _rotationVersion = _worldVersion;
+            }
+            return _rotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -348,9 +384,20 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>For content building, which sets the parent link directly: cached world values no longer hold.</summary>
+    internal void InvalidateWorld()
+    {
+        _worldVersion = ++s_worldVersions;
+        foreach (var c in _children)
+        {
+            c.InvalidateWorld();
+        }
+    }
+
     private void MarkChanged()
     {
         HasChanged = true;
+        _worldVersion = ++s_worldVersions;
         foreach (var c in _children)
         {
             c.MarkChanged();

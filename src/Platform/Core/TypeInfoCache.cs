@@ -10,6 +10,7 @@ internal sealed class TypeInfoCache
 
     private static readonly ConcurrentDictionary<Type, TypeInfoCache> s_cache = new();
     private static readonly ConcurrentDictionary<(Type, string, int), MethodInfo?> s_messages = new();
+    private static readonly ConcurrentDictionary<MethodInfo, int> s_parameterCounts = new();
 
     private TypeInfoCache(Type type)
     {
@@ -90,6 +91,9 @@ internal sealed class TypeInfoCache
     }
 
     /// <summary>A method for a named message: no parameters, or one parameter that takes the argument.</summary>
+    /// <summary>The method's parameter count, cached: reading the parameters copies them each time.</summary>
+    public static int ParameterCount(MethodInfo method) => s_parameterCounts.GetOrAdd(method, static m => m.GetParameters().Length);
+
     public static MethodInfo? FindMessageMethod(Type type, string name, object? argument)
     {
         int argKind = argument == null ? 0 : 1;

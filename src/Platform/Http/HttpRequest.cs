@@ -7,8 +7,8 @@ namespace Platform;
 /// "file://" path or of an in-package "jar:file://" path. The transfer runs in the background; its outcome is taken
 /// over on the main thread once a frame, before the per-frame hooks, so callers poll <see cref="IsDone"/>.
 /// Certificate checks stay on. Response header names are reported in upper case, in the order received. The error
-/// text is set for network failures, aborts and HTTP status 400 and above. Tests inject a handler instead of the
-/// network.</summary>
+/// text is set for network failures, aborts, time-outs and HTTP status 400 and above. Tests inject a handler instead
+/// of the network.</summary>
 public sealed class HttpRequest : IDisposable
 {
     public const string METHOD_GET = "GET";
@@ -29,6 +29,7 @@ public sealed class HttpRequest : IDisposable
     private Outcome? _pendingLocal;
     private long _received;
     private long _length = -1;
+    private double _sentRealTime;
     private bool _sent;
     private bool _released;
 
@@ -83,6 +84,13 @@ public sealed class HttpRequest : IDisposable
     /// <summary>The HTTP status, 200 for a local file read, 0 when no response arrived.</summary>
     public long ResponseCode { get; private set; }
 
+    /// <summary>Above 0: seconds of the engine's real clock after sending at which the request fails when its outcome
+    /// has not been taken over by then; 0 waits as long as the transfer takes.</summary>
+    public float TimeoutSeconds { get; set; }
+
+    /// <summary>The background transfer; done at once for local reads and refused URLs (tests wait on it).</summary>
+    internal Task TransferTask => (Task?)_transport ?? Task.CompletedTask;
+
     /// <summary>True once <see cref="Dispose"/> has released the request.</summary>
     public bool IsReleased => _released;
 
@@ -92,7 +100,7 @@ public sealed class HttpRequest : IDisposable
     private List<KeyValuePair<string, string>>? _responseHeaders;
 
     /// <summary>Completes when every transfer now in flight has ended; outcomes are taken over at the next frame.</summary>
-    public static Task WhenTransfersEnded() => Task.WhenAll(s_inFlight.Select(r => r._transport ?? Task.CompletedTask).ToArray());
+    public static Task WhenTransfersEnded() => Task.WhenAll(s_inFlight.Select(r => r.TransferTask).ToArray());
 
     public static HttpRequest Get(string url) => new(url, METHOD_GET);
 
@@ -119,6 +127,7 @@ public sealed class HttpRequest : IDisposable
             return;
         }
         _sent = true;
+        _sentRealTime = Time.RealtimeSinceStartupAsDouble;
         if (!s_pumpRegistered)
         {
             s_pumpRegistered = true;
@@ -324,6 +333,13 @@ public sealed class HttpRequest : IDisposable
         {
             s_inFlight.Remove(this);
             Finish(_transport.Result);
+            return;
+        }
+        if (TimeoutSeconds > 0f && Time.RealtimeSinceStartupAsDouble - _sentRealTime >= TimeoutSeconds)
+        {
+            _cancel.Cancel();
+            s_inFlight.Remove(this);
+            Finish(new Outcome(0, "Request timed out after " + TimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s", null, null));
         }
     }
 

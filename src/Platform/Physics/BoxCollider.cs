@@ -7,19 +7,18 @@ public sealed class BoxCollider : Collider
 {
     [SerializeField] public Vector3 Size = Vector3.One;
 
-    public override Bounds WorldBounds
+    private protected override Vector3 ShapeSize => Size;
+
+    private protected override Bounds ComputeWorldBounds()
     {
-        get
+        var b = new Bounds(Transform.TransformPoint(Center), Vector3.Zero);
+        Vector3 h = Size * 0.5f;
+        for (int i = 0; i < 8; i++)
         {
-            var b = new Bounds(Transform.TransformPoint(Center), Vector3.Zero);
-            Vector3 h = Size * 0.5f;
-            for (int i = 0; i < 8; i++)
-            {
-                var corner = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
-                b.Encapsulate(Transform.TransformPoint(Center + corner));
-            }
-            return b;
+            var corner = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+            b.Encapsulate(Transform.TransformPoint(Center + corner));
         }
+        return b;
     }
 
     public override Vector3 ClosestPoint(Vector3 p)

@@ -20,15 +20,14 @@ public class CapsuleCollider : Collider
         b = c + up * half;
     }
 
-    public override Bounds WorldBounds
+    private protected override Vector3 ShapeSize => new(Radius, Height, 0f);
+
+    private protected override Bounds ComputeWorldBounds()
     {
-        get
-        {
-            GetWorldSegment(out var a, out var b, out float r);
-            var bounds = new Bounds(a, new Vector3(r * 2f));
-            bounds.Encapsulate(new Bounds(b, new Vector3(r * 2f)));
-            return bounds;
-        }
+        GetWorldSegment(out var a, out var b, out float r);
+        var bounds = new Bounds(a, new Vector3(r * 2f));
+        bounds.Encapsulate(new Bounds(b, new Vector3(r * 2f)));
+        return bounds;
     }
 
     public override Vector3 ClosestPoint(Vector3 p)

@@ -13,8 +13,34 @@ public abstract class Collider : Component
 
     public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>(true);
 
-    /// <summary>World-space box around the shape.</summary>
-    public abstract Bounds WorldBounds { get; }
+    private long _boundsVersion = -1;
+    private Vector3 _boundsCenter;
+    private Vector3 _boundsShape;
+    private Bounds _bounds;
+
+    /// <summary>World-space box around the shape. Kept until the placement or the shape changes: physics reads it for
+    /// every collider on every move.</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            long version = Transform._worldVersion;
+            Vector3 shape = ShapeSize;
+            if (version != _boundsVersion || Center != _boundsCenter || shape != _boundsShape)
+            {
+                _bounds = ComputeWorldBounds();
+                _boundsVersion = version;
+                _boundsCenter = Center;
+                _boundsShape = shape;
+            }
+            return _bounds;
+        }
+    }
+
+    /// <summary>The shape's own size fields (besides <see cref="Center"/>) that the world bounds depend on.</summary>
+    private protected abstract Vector3 ShapeSize { get; }
+
+    private protected abstract Bounds ComputeWorldBounds();
 
     internal bool IsLive => !_isDestroyed && Enabled && _awoken && _sceneObject.ActiveInHierarchy;
 

@@ -17,7 +17,9 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    public override Bounds WorldBounds => new(WorldCenter, new Vector3(WorldRadius * 2f));
+    private protected override Vector3 ShapeSize => new(Radius, 0f, 0f);
+
+    private protected override Bounds ComputeWorldBounds() => new(WorldCenter, new Vector3(WorldRadius * 2f));
 
     public override Vector3 ClosestPoint(Vector3 p)
     {

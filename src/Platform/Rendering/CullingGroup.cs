@@ -8,6 +8,8 @@ namespace Platform;
 public sealed class CullingGroup : IDisposable
 {
     private static readonly List<CullingGroup> s_groups = new();
+    // Handlers may add or dispose groups mid-evaluation, so each frame walks a copy (reused, not reallocated).
+    private static readonly List<CullingGroup> s_evaluating = new();
     private static readonly Evaluator s_evaluator = new();
     private static bool s_registered;
 
@@ -94,8 +96,11 @@ public sealed class CullingGroup : IDisposable
 
         public void OnLateUpdate()
         {
-            foreach (var group in s_groups.ToArray())
+            s_evaluating.Clear();
+            s_evaluating.AddRange(s_groups);
+            for (int i = 0; i < s_evaluating.Count; i++)
             {
+                var group = s_evaluating[i];
                 try
                 {
                     group.Evaluate();
@@ -105,6 +110,7 @@ public sealed class CullingGroup : IDisposable
                     Log.Exception(e);
                 }
             }
+            s_evaluating.Clear();
         }
 
         public void OnReset()

@@ -79,7 +79,7 @@ internal static class Invokes
             {
                 e.Cancelled = true;
             }
-            Engine.SafeInvoke(e.Owner, () => e.Method.Invoke(e.Owner, null));
+            Engine.SafeInvoke(e.Owner, e.Method, null);
         }
         s_entries.RemoveAll(static e => e.Cancelled);
     }

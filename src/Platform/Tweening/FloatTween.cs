@@ -1,16 +1,10 @@
 namespace Platform;
 
 /// <summary>A tween of a float reached through a getter and a setter (alphas, volumes, fill amounts).</summary>
-public sealed class FloatTween : Tween
+public sealed class FloatTween : ValueTween<float>
 {
-    internal Func<float>? _getter;
-    internal Action<float>? _setter;
-    internal float _from;
-    internal float _to;
-
-    internal override void Startup()
+    private protected override void OnStarted()
     {
-        _from = Read();
         if (_relative)
         {
             _to += _from;
@@ -21,42 +15,5 @@ public sealed class FloatTween : Tween
         }
     }
 
-    private float Read()
-    {
-        try
-        {
-            return _getter!();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            Finish();
-            return 0f;
-        }
-    }
-
-    internal override void Apply(float raw, float eased, int increment, bool backward)
-    {
-        if (_killed)
-        {
-            return;
-        }
-        float v = _from + (_to - _from) * (eased + increment);
-        try
-        {
-            _setter!(v);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            Finish();
-        }
-    }
-
-    internal override void OnRecycle()
-    {
-        _getter = null;
-        _setter = null;
-        _from = _to = 0f;
-    }
+    private protected override float ValueAt(float eased, int increment) => _from + (_to - _from) * (eased + increment);
 }

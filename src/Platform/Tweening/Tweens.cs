@@ -27,36 +27,21 @@ public static class Tweens
         }
     }
 
-    public static FloatTween To(Func<float> getter, Action<float> setter, float to, float duration, object? target = null)
-    {
-        var tw = TweenPool<FloatTween>.Get();
-        tw._getter = getter;
-        tw._setter = setter;
-        tw._to = to;
-        tw._duration = duration;
-        tw._target = target;
-        tw._ease = DefaultEase;
-        TweenManager.Add(tw);
-        return tw;
-    }
+    public static FloatTween To(Func<float> getter, Action<float> setter, float to, float duration, object? target = null) =>
+        Start<FloatTween, float>(getter, setter, to, duration, target);
 
-    public static Vector3Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration, object? target = null)
-    {
-        var tw = TweenPool<Vector3Tween>.Get();
-        tw._getter = getter;
-        tw._setter = setter;
-        tw._to = to;
-        tw._duration = duration;
-        tw._target = target;
-        tw._ease = DefaultEase;
-        TweenManager.Add(tw);
-        return tw;
-    }
+    public static Vector3Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration, object? target = null) =>
+        Start<Vector3Tween, Vector3>(getter, setter, to, duration, target);
 
     /// <summary>A colour tween, for a material: the target is what kill-by-target looks for.</summary>
-    public static ColorTween ToColor(Func<Color> getter, Action<Color> setter, Color to, float duration, object? target = null)
+    public static ColorTween ToColor(Func<Color> getter, Action<Color> setter, Color to, float duration, object? target = null) =>
+        Start<ColorTween, Color>(getter, setter, to, duration, target);
+
+    private static TTween Start<TTween, T>(Func<T> getter, Action<T> setter, T to, float duration, object? target)
+        where TTween : ValueTween<T>, new()
+        where T : struct
     {
-        var tw = TweenPool<ColorTween>.Get();
+        var tw = TweenPool<TTween>.Get();
         tw._getter = getter;
         tw._setter = setter;
         tw._to = to;

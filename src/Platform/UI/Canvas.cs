@@ -60,12 +60,14 @@ public sealed class Canvas : Component
     /// <summary>The render mode of the root canvas (nested canvases follow it).</summary>
     public ERenderMode EffectiveRenderMode => RootCanvas._renderMode;
 
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => RectTransform.OfOrAdd(SceneObject);
 
     /// <summary>Screen pixels of a world point on this canvas.</summary>
-    public Vector2 WorldToScreen(Vector3 world)
+    public Vector2 WorldToScreen(Vector3 world) => WorldToScreen(RootCanvas, world);
+
+    /// <summary>As <see cref="WorldToScreen(Vector3)"/> with the root canvas found once for several points.</summary>
+    internal static Vector2 WorldToScreen(Canvas root, Vector3 world)
     {
-        var root = RootCanvas;
         if (root._renderMode != ERenderMode.WorldSpace)
         {
             return new Vector2(world.X, world.Y);

@@ -18,8 +18,10 @@ public static class ExecuteEvents
 
     public static bool HasHandler<T>(SceneObject obj) where T : class, IEventSystemHandler
     {
-        foreach (var c in obj.Components)
+        var components = obj._components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is T && c.IsActiveAndEnabled)
             {
                 return true;
@@ -36,7 +38,9 @@ public static class ExecuteEvents
             return false;
         }
         bool any = false;
-        foreach (var c in obj.Components.ToArray())
+        // Handlers may add or remove components, so walk a copy; pooled, as drags send an event every frame.
+        using var components = new PooledSnapshot<Component>(obj._components);
+        foreach (var c in components.Items)
         {
             if (c is T handler && c.IsActiveAndEnabled)
             {

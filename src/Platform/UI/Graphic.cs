@@ -10,7 +10,7 @@ public abstract class Graphic : Component
 
     public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
 
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => RectTransform.OfOrAdd(SceneObject);
 
     /// <summary>The nearest canvas above (or on) this element.</summary>
     public Canvas? Canvas => GetComponentInParent<Canvas>(true);

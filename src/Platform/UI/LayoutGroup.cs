@@ -19,7 +19,7 @@ public abstract class LayoutGroup : Component
 
     public ETextAnchor ChildAlignment { get => _childAlignment; set { _childAlignment = value; SetDirty(); } }
 
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => RectTransform.OfOrAdd(SceneObject);
 
     /// <summary>The children being laid out, in sibling order.</summary>
     protected List<RectTransform> RectChildren => _rectChildren;

@@ -11,5 +11,5 @@ public sealed class RectMask2D : Component
 
     public int SoftnessY { get => _softnessY; set => _softnessY = Math.Max(0, value); }
 
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => RectTransform.OfOrAdd(SceneObject);
 }

@@ -18,6 +18,30 @@ public sealed class RectTransform : Component
     /// <summary>Set by a root canvas: its size follows the screen and layout does not move it.</summary>
     internal bool _isDrivenByCanvas;
 
+    private readonly Vector3[] _corners = new Vector3[4];
+    private long _cornersVersion = -1;
+    private Rect _cornersRect;
+
+    /// <summary>The object's rectangle, as <c>GetComponent</c> finds it, remembered on the object: layout and drawing
+    /// look up every ancestor's rectangle for every element each frame.</summary>
+    internal static RectTransform? Of(SceneObject obj)
+    {
+        if (obj._rectTransform is RectTransform cached && !cached._isDestroyed)
+        {
+            return cached;
+        }
+        var found = obj.GetComponent<RectTransform>();
+        obj._rectTransform = found;
+        return found;
+    }
+
+    /// <summary>This object's rectangle, added when missing.</summary>
+    internal static RectTransform OfOrAdd(SceneObject obj)
+    {
+        var rt = Of(obj);
+        return rt != null ? rt : obj.AddComponent<RectTransform>();
+    }
+
     public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; ApplyLayout(); } }
 
     public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; ApplyLayout(); } }
@@ -59,7 +83,7 @@ public sealed class RectTransform : Component
         get
         {
             var p = Transform.Parent;
-            return p == null ? null : p.SceneObject.GetComponent<RectTransform>();
+            return p == null ? null : Of(p.SceneObject);
         }
     }
 
@@ -152,10 +176,18 @@ public sealed class RectTransform : Component
         }
         ApplyLayoutUpwards();
         Rect r = Rect;
-        corners[0] = Transform.TransformPoint(new Vector3(r.XMin, r.YMin, 0));
-        corners[1] = Transform.TransformPoint(new Vector3(r.XMin, r.YMax, 0));
-        corners[2] = Transform.TransformPoint(new Vector3(r.XMax, r.YMax, 0));
-        corners[3] = Transform.TransformPoint(new Vector3(r.XMax, r.YMin, 0));
+        var t = Transform;
+        // The UI asks for every element's corners several times a frame; they hold until the placement or rect changes.
+        if (_cornersVersion != t._worldVersion || r != _cornersRect)
+        {
+            _corners[0] = t.TransformPoint(new Vector3(r.XMin, r.YMin, 0));
+            _corners[1] = t.TransformPoint(new Vector3(r.XMin, r.YMax, 0));
+            _corners[2] = t.TransformPoint(new Vector3(r.XMax, r.YMax, 0));
+            _corners[3] = t.TransformPoint(new Vector3(r.XMax, r.YMin, 0));
+            _cornersVersion = t._worldVersion;
+            _cornersRect = r;
+        }
+        Array.Copy(_corners, corners, 4);
     }
 
     public void GetLocalCorners(Vector3[] corners)

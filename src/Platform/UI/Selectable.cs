@@ -11,7 +11,7 @@ public abstract class Selectable : Component
 
     public Graphic? TargetGraphic { get => _targetGraphic; set => _targetGraphic = value; }
 
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => RectTransform.OfOrAdd(SceneObject);
 
     public bool IsInteractable()
     {

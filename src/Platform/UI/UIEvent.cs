@@ -16,7 +16,9 @@ public sealed class UIEvent
     /// <summary>Calls every listener in order; one that throws is logged and the rest still run.</summary>
     public void Invoke()
     {
-        foreach (var l in _listeners.ToArray())
+        // Listeners may add or remove listeners, so call a copy (pooled: no garbage per call).
+        using var listeners = new PooledSnapshot<Action>(_listeners);
+        foreach (var l in listeners.Items)
         {
             try
             {

@@ -15,7 +15,9 @@ public sealed class UIEvent<T>
 
     public void Invoke(T value)
     {
-        foreach (var l in _listeners.ToArray())
+        // Listeners may add or remove listeners, so call a copy (pooled: no garbage per call).
+        using var listeners = new PooledSnapshot<Action<T>>(_listeners);
+        foreach (var l in listeners.Items)
         {
             try
             {

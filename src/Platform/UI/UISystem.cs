@@ -11,6 +11,9 @@ public sealed class UISystem : IEngineSystem
     private static readonly List<Canvas> s_batches = new();
     private static readonly List<Entry> s_entries = new();
     private static readonly Vector3[] s_corners = new Vector3[4];
+    // Reused by every hierarchy comparison: a sort compares many pairs each frame.
+    private static readonly List<int> s_pathA = new();
+    private static readonly List<int> s_pathB = new();
     private static bool s_registered;
 
     private struct Entry
@@ -82,7 +85,7 @@ public sealed class UISystem : IEngineSystem
         {
             return;
         }
-        var rt = t.SceneObject.GetComponent<RectTransform>();
+        var rt = RectTransform.Of(t.SceneObject);
         if (rt != null)
         {
             rt.ApplyLayout();
@@ -148,7 +151,38 @@ public sealed class UISystem : IEngineSystem
         s_batches.Sort(CompareBatches);
         for (int b = 0; b < s_batches.Count; b++)
         {
-            CollectGraphics(s_batches[b], s_batches[b].Transform, b, true);
+            var canvas = s_batches[b];
+            var root = canvas.RootCanvas;
+            s_groupChain.Clear();
+            s_clipChain.Clear();
+            PushAncestors(root, canvas.Transform.Parent);
+            CollectGraphics(root, canvas.Transform, b, true);
+        }
+    }
+
+    /// <summary>The groups and masks above a batch's canvas, outermost first.</summary>
+    private static void PushAncestors(Canvas root, Transform? t)
+    {
+        if (t == null)
+        {
+            return;
+        }
+        PushAncestors(root, t.Parent);
+        PushNode(root, t.SceneObject);
+    }
+
+    /// <summary>Adds the object's group and mask (if enabled) to the chains the elements below it resolve against.</summary>
+    private static void PushNode(Canvas root, SceneObject obj)
+    {
+        var group = obj.GetComponent<CanvasGroup>();
+        if (group != null && group.Enabled)
+        {
+            s_groupChain.Add(group);
+        }
+        var mask = obj.GetComponent<RectMask2D>();
+        if (mask != null && mask.Enabled && TryScreenRect(root, mask.RectTransform, out var m))
+        {
+            s_clipChain.Add(m);
         }
     }
 
@@ -168,59 +202,73 @@ public sealed class UISystem : IEngineSystem
         return true;
     }
 
-    private static void CollectGraphics(Canvas canvas, Transform t, int batch, bool isRoot)
+    // The groups and mask rectangles from the root down to the object being collected: each element resolves
+    // against them instead of looking up every ancestor again.
+    private static readonly List<CanvasGroup> s_groupChain = new();
+    private static readonly List<Rect> s_clipChain = new();
+
+    private static void CollectGraphics(Canvas root, Transform t, int batch, bool isRoot)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy || (!isRoot && obj.GetComponent<Canvas>() != null))
         {
             return;
         }
+        int groups = s_groupChain.Count;
+        int clips = s_clipChain.Count;
+        PushNode(root, obj);
         // Indexed, as a foreach over the interface would allocate an enumerator per object each frame.
         var components = obj.Components;
         for (int c = 0; c < components.Count; c++)
         {
             if (components[c] is Graphic g && g.IsActiveAndEnabled)
             {
-                AddEntry(canvas, g, batch);
+                AddEntry(root, g, batch);
             }
         }
         for (int i = 0; i < t.ChildCount; i++)
         {
-            CollectGraphics(canvas, t.GetChild(i), batch, false);
+            CollectGraphics(root, t.GetChild(i), batch, false);
         }
+        s_groupChain.RemoveRange(groups, s_groupChain.Count - groups);
+        s_clipChain.RemoveRange(clips, s_clipChain.Count - clips);
     }
 
-    private static void AddEntry(Canvas canvas, Graphic g, int batch)
+    private static void AddEntry(Canvas root, Graphic g, int batch)
     {
-        if (!TryScreenRect(canvas, g.RectTransform, out var rect))
+        if (!TryScreenRect(root, g.RectTransform, out var rect))
         {
             return;
         }
-        CanvasGroup.Resolve(g.SceneObject, out float alpha, out _, out bool blocks);
-        Rect? clip = null;
-        for (var p = g.Transform; p != null; p = p.Parent)
+        // Nearest first, as CanvasGroup.Resolve walks them: alpha multiplies, up to a group that ignores its parents.
+        float alpha = 1f;
+        bool blocks = true;
+        for (int i = s_groupChain.Count - 1; i >= 0; i--)
         {
-            var mask = p.SceneObject.GetComponent<RectMask2D>();
-            if (mask == null || !mask.Enabled)
+            var group = s_groupChain[i];
+            alpha *= group.Alpha;
+            blocks &= group.BlocksRaycasts;
+            if (group.IgnoreParentGroups)
             {
-                continue;
+                break;
             }
-            if (!TryScreenRect(canvas, mask.RectTransform, out var m))
-            {
-                continue;
-            }
-            clip = clip.HasValue ? Intersect(clip.Value, m) : m;
+        }
+        Rect? clip = null;
+        for (int i = s_clipChain.Count - 1; i >= 0; i--)
+        {
+            clip = clip.HasValue ? Intersect(clip.Value, s_clipChain[i]) : s_clipChain[i];
         }
         s_entries.Add(new Entry { Graphic = g, ScreenRect = rect, Alpha = alpha, BlocksRaycasts = blocks, Clip = clip, Batch = batch });
     }
 
-    private static bool TryScreenRect(Canvas canvas, RectTransform rt, out Rect rect)
+    /// <param name="root">The root canvas of the element's batch (its render mode and camera decide the projection).</param>
+    private static bool TryScreenRect(Canvas root, RectTransform rt, out Rect rect)
     {
         rt.GetWorldCorners(s_corners);
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
         foreach (var c in s_corners)
         {
-            Vector2 s = canvas.WorldToScreen(c);
+            Vector2 s = Canvas.WorldToScreen(root, c);
             if (float.IsNaN(s.X) || float.IsNaN(s.Y))
             {
                 rect = default;
@@ -265,8 +313,8 @@ public sealed class UISystem : IEngineSystem
     /// <summary>Pre-order position in the loaded scenes: scene order, then sibling indices from the root down.</summary>
     private static int CompareHierarchy(Transform a, Transform b)
     {
-        var pa = PathOf(a);
-        var pb = PathOf(b);
+        var pa = PathOf(a, s_pathA);
+        var pb = PathOf(b, s_pathB);
         for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++)
         {
             int r = pa[i].CompareTo(pb[i]);
@@ -278,9 +326,9 @@ public sealed class UISystem : IEngineSystem
         return pa.Count.CompareTo(pb.Count);
     }
 
-    private static List<int> PathOf(Transform t)
+    private static List<int> PathOf(Transform t, List<int> path)
     {
-        var path = new List<int>();
+        path.Clear();
         for (Transform? x = t; x != null; x = x.Parent)
         {
             path.Add(x.GetSiblingIndex());

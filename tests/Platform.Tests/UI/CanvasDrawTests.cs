@@ -64,6 +64,34 @@ public sealed class CanvasDrawTests : EngineTestBase
     }
 
     [Fact]
+    public void Masks_and_groups_reach_only_what_they_hold_also_inside_a_nested_canvas()
+    {
+        var root = UIFixture.MakeCanvas("Root", 0);
+        var view = UIFixture.MakeRect(root, "View", 10, 10, 50, 50);
+        view.SceneObject.AddComponent<RectMask2D>();
+        view.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var inner = UIFixture.MakeRect(view, "Inner", 5, 5, 30, 30);
+        inner.SceneObject.AddComponent<RectMask2D>();
+        var nested = UIFixture.MakeRect(inner, "Nested", 0, 0, 100, 100);
+        nested.SceneObject.AddComponent<Canvas>().SortingOrder = 1;
+        nested.SceneObject.AddComponent<Image>();
+        UIFixture.MakeRect(view, "Clipped", 0, 0, 100, 20).SceneObject.AddComponent<Image>();
+        UIFixture.MakeRect(root, "Outside", 0, 0, 5, 5).SceneObject.AddComponent<Image>();
+        Frame();
+
+        var list = new UIDrawList();
+        UISystem.BuildDrawList(list);
+        var byName = list.Commands.ToDictionary(c => c.Source!.Name);
+        Assert.Equal(new[] { "Clipped", "Outside", "Nested" }, list.Commands.Select(c => c.Source!.Name));
+        Assert.Equal(new Rect(15, 15, 30, 30), byName["Nested"].ClipRect);
+        Assert.Equal(0.5f, byName["Nested"].Color.A, 4);
+        Assert.Equal(new Rect(10, 10, 50, 50), byName["Clipped"].ClipRect);
+        Assert.Equal(0.5f, byName["Clipped"].Color.A, 4);
+        Assert.False(byName["Outside"].HasClip);
+        Assert.Equal(1f, byName["Outside"].Color.A, 4);
+    }
+
+    [Fact]
     public void A_filled_image_draws_its_fill_share()
     {
         var canvas = UIFixture.MakeCanvas();

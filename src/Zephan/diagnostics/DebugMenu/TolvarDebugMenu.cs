@@ -40,14 +40,14 @@ public partial class TolvarDebugMenu : DpadUI.IScreen
 
     public event Action<TolvarDebugMenu>? _onShown
     {
-        add => AddHandler(ref _onShownHandlers, value);
-        remove => RemoveHandler(ref _onShownHandlers, value);
+        add => AtomicHandlers.Add(ref _onShownHandlers, value);
+        remove => AtomicHandlers.Remove(ref _onShownHandlers, value);
     }
 
     public event Action<TolvarDebugMenu>? _onHidden
     {
-        add => AddHandler(ref _onHiddenHandlers, value);
-        remove => RemoveHandler(ref _onHiddenHandlers, value);
+        add => AtomicHandlers.Add(ref _onHiddenHandlers, value);
+        remove => AtomicHandlers.Remove(ref _onHiddenHandlers, value);
     }
 
     public bool _pIsSingleColumn { get; set; }
@@ -347,29 +347,5 @@ public partial class TolvarDebugMenu : DpadUI.IScreen
     private void AddBackButton()
     {
         AddButton(new TolvarDebugMenuButton(this, () => _pBackButtonText, TolvarDebugMenuManager.NavigateBack));
-    }
-
-    private static void AddHandler(ref Action<TolvarDebugMenu>? field, Action<TolvarDebugMenu>? value)
-    {
-        Action<TolvarDebugMenu>? current = field;
-        Action<TolvarDebugMenu>? seen;
-        do
-        {
-            seen = current;
-            current = Interlocked.CompareExchange(ref field, (Action<TolvarDebugMenu>?)Delegate.Combine(seen, value), seen);
-        }
-        while (!ReferenceEquals(current, seen));
-    }
-
-    private static void RemoveHandler(ref Action<TolvarDebugMenu>? field, Action<TolvarDebugMenu>? value)
-    {
-        Action<TolvarDebugMenu>? current = field;
-        Action<TolvarDebugMenu>? seen;
-        do
-        {
-            seen = current;
-            current = Interlocked.CompareExchange(ref field, (Action<TolvarDebugMenu>?)Delegate.Remove(seen, value), seen);
-        }
-        while (!ReferenceEquals(current, seen));
     }
 }

@@ -27,29 +27,8 @@ public static partial class DebugDraw
         _OnBegin();
         if (CheckMaterial())
         {
-            p0 = Apply(transformPointFn, p0);
-            p1 = Apply(transformPointFn, p1);
-            p2 = Apply(transformPointFn, p2);
-            GL.PushMatrix();
-            if (faceColour.A > 0f)
-            {
-                SetPass(faceColour);
-                GL.Begin(GL.TRIANGLES);
-                GL.Vertex(p0);
-                GL.Vertex(p1);
-                GL.Vertex(p2);
-                GL.End();
-            }
-            if (edgeColour.A > 0f)
-            {
-                SetPass(edgeColour);
-                GL.Begin(GL.LINES);
-                Segment(p0, p1);
-                Segment(p1, p2);
-                Segment(p2, p0);
-                GL.End();
-            }
-            GL.PopMatrix();
+            ReadOnlySpan<Vector3> corners = [Apply(transformPointFn, p0), Apply(transformPointFn, p1), Apply(transformPointFn, p2)];
+            DrawPolygon(GL.TRIANGLES, corners, faceColour, edgeColour);
         }
         _OnEnd();
     }
@@ -59,34 +38,37 @@ public static partial class DebugDraw
         _OnBegin();
         if (CheckMaterial())
         {
-            p0 = Apply(transformPointFn, p0);
-            p1 = Apply(transformPointFn, p1);
-            p2 = Apply(transformPointFn, p2);
-            p3 = Apply(transformPointFn, p3);
-            GL.PushMatrix();
-            if (faceColour.A > 0f)
-            {
-                SetPass(faceColour);
-                GL.Begin(GL.QUADS);
-                GL.Vertex(p0);
-                GL.Vertex(p1);
-                GL.Vertex(p2);
-                GL.Vertex(p3);
-                GL.End();
-            }
-            if (edgeColour.A > 0f)
-            {
-                SetPass(edgeColour);
-                GL.Begin(GL.LINES);
-                Segment(p0, p1);
-                Segment(p1, p2);
-                Segment(p2, p3);
-                Segment(p3, p0);
-                GL.End();
-            }
-            GL.PopMatrix();
+            ReadOnlySpan<Vector3> corners = [Apply(transformPointFn, p0), Apply(transformPointFn, p1), Apply(transformPointFn, p2), Apply(transformPointFn, p3)];
+            DrawPolygon(GL.QUADS, corners, faceColour, edgeColour);
         }
         _OnEnd();
+    }
+
+    /// <summary>The face (one primitive of the given mode) and the closed outline of placed corners.</summary>
+    private static void DrawPolygon(int faceMode, ReadOnlySpan<Vector3> corners, Color faceColour, Color edgeColour)
+    {
+        GL.PushMatrix();
+        if (faceColour.A > 0f)
+        {
+            SetPass(faceColour);
+            GL.Begin(faceMode);
+            foreach (var p in corners)
+            {
+                GL.Vertex(p);
+            }
+            GL.End();
+        }
+        if (edgeColour.A > 0f)
+        {
+            SetPass(edgeColour);
+            GL.Begin(GL.LINES);
+            for (int i = 0; i < corners.Length; i++)
+            {
+                Segment(corners[i], corners[(i + 1) % corners.Length]);
+            }
+            GL.End();
+        }
+        GL.PopMatrix();
     }
 
     /// <summary>A filled ring sector in the local XY plane (angles in radians), placed by rotation and position.</summary>

@@ -27,14 +27,14 @@ public partial class LogData : IEnumerable<LogData.ILine>
 
     public event Action<ILine>? _pOnLineAdded
     {
-        add => AddHandler(ref _onLineAdded, value);
-        remove => RemoveHandler(ref _onLineAdded, value);
+        add => AtomicHandlers.Add(ref _onLineAdded, value);
+        remove => AtomicHandlers.Remove(ref _onLineAdded, value);
     }
 
     public event Action<ILine>? _pOnLineRemoved
     {
-        add => AddHandler(ref _onLineRemoved, value);
-        remove => RemoveHandler(ref _onLineRemoved, value);
+        add => AtomicHandlers.Add(ref _onLineRemoved, value);
+        remove => AtomicHandlers.Remove(ref _onLineRemoved, value);
     }
 
     public bool _pIsLoggingPaused
@@ -108,28 +108,4 @@ public partial class LogData : IEnumerable<LogData.ILine>
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-
-    private static void AddHandler(ref Action<ILine>? field, Action<ILine>? value)
-    {
-        Action<ILine>? current = field;
-        Action<ILine>? seen;
-        do
-        {
-            seen = current;
-            current = Interlocked.CompareExchange(ref field, (Action<ILine>?)Delegate.Combine(seen, value), seen);
-        }
-        while (!ReferenceEquals(current, seen));
-    }
-
-    private static void RemoveHandler(ref Action<ILine>? field, Action<ILine>? value)
-    {
-        Action<ILine>? current = field;
-        Action<ILine>? seen;
-        do
-        {
-            seen = current;
-            current = Interlocked.CompareExchange(ref field, (Action<ILine>?)Delegate.Remove(seen, value), seen);
-        }
-        while (!ReferenceEquals(current, seen));
-    }
 }

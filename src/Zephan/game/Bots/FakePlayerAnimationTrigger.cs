@@ -17,49 +17,18 @@ public class FakePlayerAnimationTrigger : Component
     protected override void OnEnable()
     {
         var bot = _fakePlayer != null ? _fakePlayer : null;
-        if (bot == null)
+        if (bot != null)
         {
-            return;
+            AnimatorOverride.Begin(bot, _paramType == EParamType.TRIGGER, _paramName, _useRootMotion);
         }
-        bot._pOverrideAnimator = true;
-        var animator = bot._pAnimator;
-        if (animator != null)
-        {
-            if (_paramType == EParamType.TRIGGER)
-            {
-                animator.SetTrigger(_paramName);
-            }
-            else
-            {
-                animator.SetBool(_paramName, true);
-            }
-        }
-        bot._pForceRootMotion = _useRootMotion;
     }
 
     protected override void OnDisable()
     {
         var bot = _fakePlayer != null ? _fakePlayer : null;
-        if (bot == null)
+        if (bot != null)
         {
-            return;
-        }
-        bot._pOverrideAnimator = false;
-        var animator = bot._pAnimator;
-        if (animator != null)
-        {
-            if (_paramType == EParamType.TRIGGER)
-            {
-                animator.ResetTrigger(_paramName);
-            }
-            else
-            {
-                animator.SetBool(_paramName, false);
-            }
-        }
-        if (_useRootMotion)
-        {
-            bot._pForceRootMotion = false;
+            AnimatorOverride.End(bot, _paramType == EParamType.TRIGGER, _paramName, _useRootMotion);
         }
     }
 }

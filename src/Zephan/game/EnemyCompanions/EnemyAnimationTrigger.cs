@@ -16,41 +16,13 @@ public class EnemyAnimationTrigger : Component
     [SerializeField] private Enemy? _enemy = null;
     [SerializeField] private bool _hold = false;
 
-    protected override void OnEnable()
-    {
-        var animator = GetAnimator();
-        if (animator == null)
-        {
-            return;
-        }
-        if (_paramType == EParamType.TRIGGER)
-        {
-            animator.SetTrigger(_paramName);
-        }
-        else
-        {
-            animator.SetBool(_paramName, true);
-        }
-    }
+    protected override void OnEnable() => AnimatorOverride.SetParam(GetAnimator(), _paramType == EParamType.TRIGGER, _paramName, true);
 
     protected override void OnDisable()
     {
-        if (_hold)
+        if (!_hold)
         {
-            return;
-        }
-        var animator = GetAnimator();
-        if (animator == null)
-        {
-            return;
-        }
-        if (_paramType == EParamType.TRIGGER)
-        {
-            animator.ResetTrigger(_paramName);
-        }
-        else
-        {
-            animator.SetBool(_paramName, false);
+            AnimatorOverride.SetParam(GetAnimator(), _paramType == EParamType.TRIGGER, _paramName, false);
         }
     }
 

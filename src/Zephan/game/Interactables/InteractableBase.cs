@@ -232,11 +232,9 @@ public class InteractableBase : Component, FtueInteractable.IFtueInteractable
         }
         if (CanUnlock())
         {
-            var screen = ScreenGame._pInstance;
-            if (screen != null)
+            if (ScreenGame._pInstance != null)
             {
-                screen.SwitchPanel(ScreenGame.EPanel.UNLOCK);
-                screen.AddButtonOnClickEventHandler(ScreenGame.EButton.UNLOCK, _pUnlockPressedHandler);
+                InteractionSupport.OfferButton(ScreenGame.EPanel.UNLOCK, ScreenGame.EButton.UNLOCK, _pUnlockPressedHandler);
                 _isUnlockOffered = true;
             }
         }
@@ -390,18 +388,22 @@ public class InteractableBase : Component, FtueInteractable.IFtueInteractable
     }
 
     /// <summary>The player when the other object is tagged "Player", else none.</summary>
-    protected static Player? GetPlayer(SceneObject? other)
+    protected static Player? GetPlayer(SceneObject? other) => InteractionSupport.GetPlayer(other);
+
+    /// <summary>The inner-zone stay of the kinds that offer a HUD button: only to a player on foot, and not while an
+    /// interaction runs (which takes the button panel away).</summary>
+    protected bool IsFreeToOfferButton(SceneObject other)
     {
-        if (other == null || !other.CompareTag(GlobalDefines.TAG_PLAYER))
+        if (GetPlayerNotOnDonkey(other) == null)
         {
-            return null;
+            return false;
         }
-        var player = other.GetComponent<Player>();
-        if (player == null)
+        if (_isInteractingPlayer)
         {
-            player = GameManager._pPlayer;
+            RemoveScreenGameBtnPanel();
+            return false;
         }
-        return player != null ? player : null;
+        return true;
     }
 
     protected static Player? GetPlayerNotOnDonkey(SceneObject? other)

@@ -35,8 +35,7 @@ public class InteractableHenHouse : InteractableBase
 
     private EState _state = EState.COOLDOWN;
     private float _coolDownTimer;
-    private Vector3 _readyAnimationLocalPosition;
-    private Quaternion _readyAnimationLocalRotation = Quaternion.Identity;
+    private AnimationRestPose _readyAnimationPose = AnimationRestPose.Of(null);
     private Action? _interactPressedHandler;
 
     public EState _pState => _state;
@@ -48,11 +47,7 @@ public class InteractableHenHouse : InteractableBase
 
     protected override void Awake()
     {
-        if (_readyAnimation != null)
-        {
-            _readyAnimationLocalPosition = _readyAnimation.Transform.LocalPosition;
-            _readyAnimationLocalRotation = _readyAnimation.Transform.LocalRotation;
-        }
+        _readyAnimationPose = AnimationRestPose.Of(_readyAnimation);
     }
 
     protected override void Update()
@@ -90,16 +85,7 @@ public class InteractableHenHouse : InteractableBase
         }
     }
 
-    public void StopReadyAnimation()
-    {
-        if (_readyAnimation == null)
-        {
-            return;
-        }
-        _readyAnimation.Stop();
-        _readyAnimation.Transform.LocalPosition = _readyAnimationLocalPosition;
-        _readyAnimation.Transform.LocalRotation = _readyAnimationLocalRotation;
-    }
+    public void StopReadyAnimation() => _readyAnimationPose.StopAndRestore(_readyAnimation);
 
     // ---- zones ----
 
@@ -117,23 +103,13 @@ public class InteractableHenHouse : InteractableBase
     public override void OnInteractStay(SceneObject other)
     {
         base.OnInteractStay(other);
-        if (GetPlayerNotOnDonkey(other) == null)
+        if (!IsFreeToOfferButton(other))
         {
-            return;
-        }
-        if (_isInteractingPlayer)
-        {
-            RemoveScreenGameBtnPanel();
             return;
         }
         if (_isUnlocked && _state == EState.READY)
         {
-            var screen = ScreenGame._pInstance;
-            if (screen != null)
-            {
-                screen.SwitchPanel(ScreenGame.EPanel.INTERACT);
-                screen.AddButtonOnClickEventHandler(ScreenGame.EButton.INTERACT, _pInteractPressedHandler);
-            }
+            InteractionSupport.OfferButton(ScreenGame.EPanel.INTERACT, ScreenGame.EButton.INTERACT, _pInteractPressedHandler);
         }
     }
 

@@ -9,8 +9,6 @@ public class InteractablePanel : Component
 {
     public const string DEBUG_LOG_PREFIX = "[InteractablePanel] ";
 
-    private const float FADE_DURATION = 0.25f;
-
     private static readonly Dictionary<GlobalDefines.EItem, ShopItem> _shopItems = new();
 
     [SerializeField] private Text? _nameText = null;
@@ -43,14 +41,7 @@ public class InteractablePanel : Component
 
     internal static IReadOnlyDictionary<GlobalDefines.EItem, ShopItem> _pShopItems => _shopItems;
 
-    protected override void Awake()
-    {
-        if (_canvasGroup != null)
-        {
-            _canvasGroup.Alpha = 0f;
-        }
-        Transform.LocalScale = Vector3.Zero;
-    }
+    protected override void Awake() => WorldPanelTweens.HideAtOnce(Transform, _canvasGroup);
 
     protected override void OnDestroy() => _shopItems.Clear();
 
@@ -74,18 +65,7 @@ public class InteractablePanel : Component
         FadeAndScale(0f);
     }
 
-    private void FadeAndScale(float to)
-    {
-        var t = Transform;
-        t.TweenKill();
-        var group = _canvasGroup;
-        if (group != null)
-        {
-            Tweens.Kill(group);
-            Tweens.Fade(() => group.Alpha, a => group.Alpha = a, to, FADE_DURATION, group);
-        }
-        t.TweenScale(to, FADE_DURATION);
-    }
+    private void FadeAndScale(float to) => WorldPanelTweens.FadeAndScale(Transform, _canvasGroup, to);
 
     public void Setup(InteractableBase? interactable)
     {

@@ -95,13 +95,8 @@ public class InteractableShop : InteractableBase
     public override void OnInteractStay(SceneObject other)
     {
         base.OnInteractStay(other);
-        if (GetPlayerNotOnDonkey(other) == null)
+        if (!IsFreeToOfferButton(other))
         {
-            return;
-        }
-        if (_isInteractingPlayer)
-        {
-            RemoveScreenGameBtnPanel();
             return;
         }
         if (!_isUnlocked)
@@ -110,12 +105,7 @@ public class InteractableShop : InteractableBase
         }
         if (CanSubmitItems())
         {
-            var screen = ScreenGame._pInstance;
-            if (screen != null)
-            {
-                screen.SwitchPanel(ScreenGame.EPanel.SELL);
-                screen.AddButtonOnClickEventHandler(ScreenGame.EButton.SELL, _pSellPressedHandler);
-            }
+            InteractionSupport.OfferButton(ScreenGame.EPanel.SELL, ScreenGame.EButton.SELL, _pSellPressedHandler);
         }
         else
         {
@@ -150,14 +140,7 @@ public class InteractableShop : InteractableBase
     {
         _isInteractingPlayer = true;
         RemoveScreenGameBtnPanel();
-        var player = GameManager._pPlayer;
-        if (player != null)
-        {
-            player.BlockMovement(true);
-            player.TweenRotateToTarget(Transform.Position);
-        }
-        GameManager.AddToCameraTargetGroup(Transform);
-        GameManager.ActivateCamera(GameManager.ECamera.CLOSE_UP);
+        InteractionSupport.BeginCloseUp(Transform);
         yield return new WaitForSeconds(CLOSE_UP_DELAY);
 
         foreach (var request in _pItemRequests)
@@ -207,13 +190,7 @@ public class InteractableShop : InteractableBase
             }
         }
 
-        GameManager.RemoveFromCameraTargetGroup(Transform);
-        GameManager.ActivateCamera(GameManager.ECamera.FOLLOW);
-        player = GameManager._pPlayer;
-        if (player != null)
-        {
-            player.BlockMovement(false);
-        }
+        InteractionSupport.EndCloseUp(Transform);
         _isInteractingPlayer = false;
     }
 }

@@ -34,8 +34,7 @@ public class InteractableWell : InteractableBase
 
     private EState _state = EState.COOLDOWN;
     private float _coolDownTimer;
-    private Vector3 _readyAnimationLocalPosition;
-    private Quaternion _readyAnimationLocalRotation = Quaternion.Identity;
+    private AnimationRestPose _readyAnimationPose = AnimationRestPose.Of(null);
     private Vector3 _wellScale = Vector3.One;
     private Action? _interactPressedHandler;
 
@@ -47,11 +46,7 @@ public class InteractableWell : InteractableBase
 
     protected override void Awake()
     {
-        if (_readyAnimation != null)
-        {
-            _readyAnimationLocalPosition = _readyAnimation.Transform.LocalPosition;
-            _readyAnimationLocalRotation = _readyAnimation.Transform.LocalRotation;
-        }
+        _readyAnimationPose = AnimationRestPose.Of(_readyAnimation);
         if (_well != null)
         {
             _wellScale = _well.LocalScale;
@@ -106,16 +101,7 @@ public class InteractableWell : InteractableBase
         }
     }
 
-    public void StopReadyAnimation()
-    {
-        if (_readyAnimation == null)
-        {
-            return;
-        }
-        _readyAnimation.Stop();
-        _readyAnimation.Transform.LocalPosition = _readyAnimationLocalPosition;
-        _readyAnimation.Transform.LocalRotation = _readyAnimationLocalRotation;
-    }
+    public void StopReadyAnimation() => _readyAnimationPose.StopAndRestore(_readyAnimation);
 
     // ---- zones ----
 
@@ -134,23 +120,13 @@ public class InteractableWell : InteractableBase
     public override void OnInteractStay(SceneObject other)
     {
         base.OnInteractStay(other);
-        if (GetPlayerNotOnDonkey(other) == null)
+        if (!IsFreeToOfferButton(other))
         {
-            return;
-        }
-        if (_isInteractingPlayer)
-        {
-            RemoveScreenGameBtnPanel();
             return;
         }
         if (_isUnlocked && _state == EState.READY)
         {
-            var screen = ScreenGame._pInstance;
-            if (screen != null)
-            {
-                screen.SwitchPanel(ScreenGame.EPanel.INTERACT);
-                screen.AddButtonOnClickEventHandler(ScreenGame.EButton.INTERACT, _pInteractPressedHandler);
-            }
+            InteractionSupport.OfferButton(ScreenGame.EPanel.INTERACT, ScreenGame.EButton.INTERACT, _pInteractPressedHandler);
         }
     }
 

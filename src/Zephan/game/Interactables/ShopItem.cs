@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Platform;
 using Platform.UI;
 
@@ -7,9 +6,6 @@ using Platform.UI;
 public class ShopItem : Component
 {
     public const string DEBUG_LOG_PREFIX = "[ShopItem] ";
-
-    private const float PULSE = 0.2f;
-    private const float PULSE_DURATION = 0.15f;
 
     [SerializeField] private Image? _itemImage = null;
     [SerializeField] private Text? _coinAmountText = null;
@@ -30,12 +26,5 @@ public class ShopItem : Component
         }
     }
 
-    public void Pulse()
-    {
-        var t = Transform;
-        t.LocalScale = Vector3.One;
-        t.TweenKill();
-        t.TweenPunchScale(new Vector3(PULSE), PULSE_DURATION, 10, 1f).OnComplete(() => t.LocalScale = Vector3.One);
-        GameManager.ShakeCamera(0.25f, 0.1f, 5f);
-    }
+    public void Pulse() => WorldPanelTweens.Pulse(Transform);
 }

@@ -26,48 +26,17 @@ public class PlayerAnimationTrigger : Component
     protected override void OnEnable()
     {
         _player = FindObjectOfType<Player>();
-        if (_player == null)
+        if (_player != null)
         {
-            return;
+            AnimatorOverride.Begin(_player, _paramType == EParamType.TRIGGER, _paramName, _useRootMotion);
         }
-        _player._pOverrideAnimator = true;
-        var animator = _player._pAnimator;
-        if (animator != null)
-        {
-            if (_paramType == EParamType.TRIGGER)
-            {
-                animator.SetTrigger(_paramName);
-            }
-            else
-            {
-                animator.SetBool(_paramName, true);
-            }
-        }
-        _player._pForceRootMotion = _useRootMotion;
     }
 
     protected override void OnDisable()
     {
-        if (_player == null)
+        if (_player != null)
         {
-            return;
-        }
-        _player._pOverrideAnimator = false;
-        var animator = _player._pAnimator;
-        if (animator != null)
-        {
-            if (_paramType == EParamType.TRIGGER)
-            {
-                animator.ResetTrigger(_paramName);
-            }
-            else
-            {
-                animator.SetBool(_paramName, false);
-            }
-        }
-        if (_useRootMotion)
-        {
-            _player._pForceRootMotion = false;
+            AnimatorOverride.End(_player, _paramType == EParamType.TRIGGER, _paramName, _useRootMotion);
         }
     }
 }

@@ -313,14 +313,7 @@ public class QuestGiver : Component, FtueInteractable.IFtueInteractable
     {
         _isSubmittingItems = true;
         RemoveScreenGameSellPanel();
-        var player = GameManager._pPlayer;
-        if (player != null)
-        {
-            player.BlockMovement(true);
-            player.TweenRotateToTarget(Transform.Position);
-        }
-        GameManager.AddToCameraTargetGroup(Transform);
-        GameManager.ActivateCamera(GameManager.ECamera.CLOSE_UP);
+        InteractionSupport.BeginCloseUp(Transform);
         yield return new WaitForSeconds(CLOSE_UP_DELAY);
 
         var line = _questLine!;
@@ -380,13 +373,7 @@ public class QuestGiver : Component, FtueInteractable.IFtueInteractable
         }
         yield return new WaitForSeconds(CLOSE_UP_DELAY);
 
-        GameManager.RemoveFromCameraTargetGroup(Transform);
-        GameManager.ActivateCamera(GameManager.ECamera.FOLLOW);
-        player = GameManager._pPlayer;
-        if (player != null)
-        {
-            player.BlockMovement(false);
-        }
+        InteractionSupport.EndCloseUp(Transform);
         _isSubmittingItems = false;
     }
 
@@ -408,17 +395,5 @@ public class QuestGiver : Component, FtueInteractable.IFtueInteractable
         }
     }
 
-    private static Player? GetPlayer(SceneObject? other)
-    {
-        if (other == null || !other.CompareTag(GlobalDefines.TAG_PLAYER))
-        {
-            return null;
-        }
-        var player = other.GetComponent<Player>();
-        if (player == null)
-        {
-            player = GameManager._pPlayer;
-        }
-        return player != null ? player : null;
-    }
+    private static Player? GetPlayer(SceneObject? other) => InteractionSupport.GetPlayer(other);
 }

@@ -8,8 +8,6 @@ public class SpeechBubble : Component
 {
     public const string DEBUG_LOG_PREFIX = "[SpeechBubble] ";
 
-    private const float FADE_DURATION = 0.25f;
-
     /// <summary>The slots of the bubble written last, shared by every bubble.</summary>
     private static readonly Dictionary<GlobalDefines.EItem, SpeechBubbleItemSlot> _itemToSlotDict = new();
 
@@ -27,14 +25,7 @@ public class SpeechBubble : Component
 
     public bool _pIsShowing => _isShowing;
 
-    protected override void Awake()
-    {
-        if (_canvasGroup != null)
-        {
-            _canvasGroup.Alpha = 0f;
-        }
-        Transform.LocalScale = Vector3.Zero;
-    }
+    protected override void Awake() => WorldPanelTweens.HideAtOnce(Transform, _canvasGroup);
 
     public void ShowRequest(QuestData quest, ItemStack[] progress, int xpReward = 0, int moneyReward = 0, bool updateItemsOnly = false)
     {
@@ -96,18 +87,7 @@ public class SpeechBubble : Component
         FadeAndScale(0f);
     }
 
-    private void FadeAndScale(float to)
-    {
-        var t = Transform;
-        t.TweenKill();
-        var group = _canvasGroup;
-        if (group != null)
-        {
-            Tweens.Kill(group);
-            Tweens.Fade(() => group.Alpha, a => group.Alpha = a, to, FADE_DURATION, group);
-        }
-        t.TweenScale(to, FADE_DURATION);
-    }
+    private void FadeAndScale(float to) => WorldPanelTweens.FadeAndScale(Transform, _canvasGroup, to);
 
     public static SpeechBubbleItemSlot? GetRequestItemSlot(GlobalDefines.EItem item) =>
         _itemToSlotDict.TryGetValue(item, out var slot) && slot != null ? slot : null;

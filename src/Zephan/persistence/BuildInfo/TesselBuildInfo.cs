@@ -47,34 +47,21 @@ public static class TesselBuildInfo
 
     public static string _pDeviceCapabilities => GetVar("DEVICE_CAPS", string.Empty);
 
-    public static int _pWidth
-    {
-        get
-        {
-            // A value of -1 stays -1, so it is looked up again at the next read.
-            if (_width == -1)
-            {
-                int screen = Input.ScreenWidth;
-                string text = GetVar("WIDTH", screen.ToString(CultureInfo.InvariantCulture));
-                _width = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : screen;
-            }
-            return _width;
-        }
-    }
+    public static int _pWidth => ReadSize(ref _width, "WIDTH", static () => Input.ScreenWidth);
 
-    public static int _pHeight
+    public static int _pHeight => ReadSize(ref _height, "HEIGHT", static () => Input.ScreenHeight);
+
+    /// <summary>The stored size, else the variable, else the screen's. A value of -1 stays -1, so it is looked up
+    /// again at the next read.</summary>
+    private static int ReadSize(ref int cached, string name, Func<int> screenSize)
     {
-        get
+        if (cached == -1)
         {
-            // A value of -1 stays -1, so it is looked up again at the next read.
-            if (_height == -1)
-            {
-                int screen = Input.ScreenHeight;
-                string text = GetVar("HEIGHT", screen.ToString(CultureInfo.InvariantCulture));
-                _height = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : screen;
-            }
-            return _height;
+            int screen = screenSize();
+            string text = GetVar(name, screen.ToString(CultureInfo.InvariantCulture));
+            cached = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : screen;
         }
+        return cached;
     }
 
     public static string _pColour => GetVar("COLOR", "#000");

@@ -34,26 +34,8 @@ namespace TolvarEngine.SaveData
 
         public static event Action _OnCurrentSlotChanged
         {
-            add
-            {
-                Action? seen, next;
-                do
-                {
-                    seen = _onCurrentSlotChanged;
-                    next = (Action?)Delegate.Combine(seen, value);
-                }
-                while (Interlocked.CompareExchange(ref _onCurrentSlotChanged, next, seen) != seen);
-            }
-            remove
-            {
-                Action? seen, next;
-                do
-                {
-                    seen = _onCurrentSlotChanged;
-                    next = (Action?)Delegate.Remove(seen, value);
-                }
-                while (Interlocked.CompareExchange(ref _onCurrentSlotChanged, next, seen) != seen);
-            }
+            add => AtomicHandlers.Add(ref _onCurrentSlotChanged, value);
+            remove => AtomicHandlers.Remove(ref _onCurrentSlotChanged, value);
         }
 
         public static int _pCurrentSlot => _pCurrSlotIdx;

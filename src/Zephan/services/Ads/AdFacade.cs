@@ -53,26 +53,26 @@ namespace TolvarEngine.Ads
 
         public static event Action<EAdType> _OnAdTypeShown
         {
-            add => AddHandler(ref s_onAdTypeShown, value);
-            remove => RemoveHandler(ref s_onAdTypeShown, value);
+            add => AtomicHandlers.Add(ref s_onAdTypeShown, value);
+            remove => AtomicHandlers.Remove(ref s_onAdTypeShown, value);
         }
 
         public static event Action _OnBeginFullScreenAd
         {
-            add => AddHandler(ref s_onBeginFullScreenAd, value);
-            remove => RemoveHandler(ref s_onBeginFullScreenAd, value);
+            add => AtomicHandlers.Add(ref s_onBeginFullScreenAd, value);
+            remove => AtomicHandlers.Remove(ref s_onBeginFullScreenAd, value);
         }
 
         public static event Action _OnEndFullScreenAd
         {
-            add => AddHandler(ref s_onEndFullScreenAd, value);
-            remove => RemoveHandler(ref s_onEndFullScreenAd, value);
+            add => AtomicHandlers.Add(ref s_onEndFullScreenAd, value);
+            remove => AtomicHandlers.Remove(ref s_onEndFullScreenAd, value);
         }
 
         public static event DOnAdRevenue _OnAdRevenue
         {
-            add => AddHandler(ref s_onAdRevenue, value);
-            remove => RemoveHandler(ref s_onAdRevenue, value);
+            add => AtomicHandlers.Add(ref s_onAdRevenue, value);
+            remove => AtomicHandlers.Remove(ref s_onAdRevenue, value);
         }
 
         public static Settings? _pSettings => _sSettings;
@@ -629,36 +629,6 @@ namespace TolvarEngine.Ads
         /// <summary>A live adapter: destroyed adapter components count as none.</summary>
         internal static bool IsLive(IAdSystem? system) =>
             system != null && (system is not EngineObject engineObject || engineObject.IsAlive);
-
-        private static void AddHandler<T>(ref T? field, T value) where T : Delegate
-        {
-            T? current = field;
-            while (true)
-            {
-                T? wanted = (T?)Delegate.Combine(current, value);
-                T? seen = Interlocked.CompareExchange(ref field, wanted, current);
-                if (ReferenceEquals(seen, current))
-                {
-                    return;
-                }
-                current = seen;
-            }
-        }
-
-        private static void RemoveHandler<T>(ref T? field, T value) where T : Delegate
-        {
-            T? current = field;
-            while (true)
-            {
-                T? wanted = (T?)Delegate.Remove(current, value);
-                T? seen = Interlocked.CompareExchange(ref field, wanted, current);
-                if (ReferenceEquals(seen, current))
-                {
-                    return;
-                }
-                current = seen;
-            }
-        }
 
         private static void ResetStatics()
         {

@@ -54,9 +54,9 @@ public class JobManagerTests
     {
         var manager = new JobManager(null);
         var byName = new Dictionary<string, FakeJob>();
-        foreach (var spec in jobs.Split(' '))
+        foreach (var entry in jobs.Split(' '))
         {
-            var parts = spec.Split(':');
+            var parts = entry.Split(':');
             var job = new FakeJob(parts[0], parts.Length > 1 ? int.Parse(parts[1]) : 0);
             byName[job._pName] = job;
             manager.RegisterJob(job, true);

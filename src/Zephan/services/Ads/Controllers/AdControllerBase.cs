@@ -49,32 +49,8 @@ namespace TolvarEngine.Ads
 
         public event DAdResultCallback _pOnNextResult
         {
-            add
-            {
-                DAdResultCallback? current = _onNextResult;
-                while (true)
-                {
-                    var seen = Interlocked.CompareExchange(ref _onNextResult, (DAdResultCallback?)Delegate.Combine(current, value), current);
-                    if (ReferenceEquals(seen, current))
-                    {
-                        return;
-                    }
-                    current = seen;
-                }
-            }
-            remove
-            {
-                DAdResultCallback? current = _onNextResult;
-                while (true)
-                {
-                    var seen = Interlocked.CompareExchange(ref _onNextResult, (DAdResultCallback?)Delegate.Remove(current, value), current);
-                    if (ReferenceEquals(seen, current))
-                    {
-                        return;
-                    }
-                    current = seen;
-                }
-            }
+            add => AtomicHandlers.Add(ref _onNextResult, value);
+            remove => AtomicHandlers.Remove(ref _onNextResult, value);
         }
 
         public string? _pSpecificPlacementID => _specificPlacementID;

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+
+namespace Zephan.Bench;
+
+/// <summary>The real game scene from content, booted as the desktop host boots it, measured in steady play after its
+/// start-up: either idle, or with a finger held down and dragged round a circle so the player keeps walking. Each frame
+/// also builds the UI draw list, as the desktop renderer does.</summary>
+internal sealed class GameSceneBenchmark : IBenchmark
+{
+    private const string SCENE = "Game";
+    private const int MAX_STARTUP_FRAMES = 600;
+    private const float DRAG_RADIUS = 120f;
+    private const float DRAG_TURN_SECONDS = 4f;
+
+    private readonly bool _walk;
+    private readonly UIDrawList _drawList = new();
+
+    public GameSceneBenchmark(bool walk) => _walk = walk;
+
+    public string Name => _walk ? "game-walk" : "game-idle";
+
+    public BenchResult Run() => FrameRunner.Measure(Name, Build, frames: 1200, warmup: 300, beforeFrame: _walk ? Drag : null,
+        afterStep: BuildDrawList);
+
+    private void BuildDrawList() => UISystem.BuildDrawList(_drawList);
+
+    private static void Build()
+    {
+        var options = new EngineOptions { RunLoadTimeHooks = true };
+        options.ContentAssemblies.Add(ZephanAssembly.Assembly);
+        Engine.Boot(options);
+        SceneManager.LoadScene(SCENE);
+        for (int i = 0; i < MAX_STARTUP_FRAMES && !IsStarted; i++)
+        {
+            Engine.Step(FrameRunner.DT);
+        }
+        if (!IsStarted)
+        {
+            throw new InvalidOperationException("the game scene never finished its start-up");
+        }
+    }
+
+    private static bool IsStarted => GameManager._pIsInitialised && ScreenGame._pInstance != null && ScreenGame._pInstance._pIsShowing;
+
+    private static Vector2 Centre => new(Input.ScreenWidth / 2f, Input.ScreenHeight / 2f);
+
+    /// <summary>The finger goes down at the centre once, then circles it: the player walks round and round the start.</summary>
+    private static void Drag(int frame)
+    {
+        if (!Input.GetMouseButton(0))
+        {
+            Input.PointerDown(Centre);
+            return;
+        }
+        float angle = frame * FrameRunner.DT / DRAG_TURN_SECONDS * MathF.Tau;
+        Input.PointerMove(Centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * DRAG_RADIUS);
+    }
+}
