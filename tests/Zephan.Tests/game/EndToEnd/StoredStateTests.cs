@@ -56,7 +56,7 @@ public class StoredStateTests : ZephanTestBase
         // Enemies by x, y then z of their placed position; interactables by x then z; the donkey's met flag.
         string[] enemies = { "e_0015", "e_15030", "e_45015", "e_49019", "e_12000", "e_1160-4" };
         string[] interactables = { "inter_16-4.5", "inter_25-5", "inter_33.52.5", "inter_230", "inter_3232", "inter_954" };
-        var expected = new[] { "skm", "sk_xp", "sk_plylvl", "sk_ppX", "sk_ppY", "sk_ppZ", "Inv", "dnk" }
+        var expected = new[] { "skm", "sk_xp", "sk_plylvl", "sk_ppX", "sk_ppY", "sk_ppZ", "Inv", "dnk", "fc_s" }
             .Concat(tiles.SelectMany(t => new[] { t + "_iul", t + "_cc" }))
             .Concat(enemies.SelectMany(e => new[] { e + "h", e + "x", e + "y", e + "z" }))
             .Concat(interactables.Select(i => i + "_ul"))
