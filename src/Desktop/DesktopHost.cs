@@ -193,6 +193,9 @@ internal sealed class DesktopHost
             {
                 return;
             }
+            // The game may ask for its own rate (the fidelity job sets it); otherwise 60.
+            int rate = DeviceSettings.TargetFrameRate;
+            frameBudget = 1.0 / (rate > 0 ? Math.Clamp(rate, 10, 240) : TARGET_FPS);
             double wait = frameBudget - work;
             if (wait > 0)
             {
