@@ -205,7 +205,6 @@ public static partial class Engine
         Routines.Resume(Routines.EPhase.EndOfFrame);
         ProcessPendingDestroys();
         Compact();
-        Time.EndFrame();
         FrameEnded?.Invoke();
     }
 

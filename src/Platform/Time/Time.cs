@@ -111,10 +111,6 @@ public static class Time
 
     internal static void ExitFixedStep() => InFixedStep = false;
 
-    internal static void EndFrame()
-    {
-    }
-
     private static double ComputeProcessOffset()
     {
         try

@@ -41,13 +41,17 @@ public class GeometryExtensionsTests : ZephanTestBase
         Assert.True(cam.IsInView(At(0.05f)));
         Assert.True(cam.IsInView(At(-0.05f), 0.1f));
         Assert.False(cam.IsInView(At(-0.05f)));
-        Vector3 edge = cam.ScreenToWorldPoint(new Vector3(Input.ScreenWidth, Input.ScreenHeight / 2f, 10f));
-        Assert.True(edge.IsOnScreen(cam) || Math.Abs(cam.WorldToScreenPoint(edge).X - Input.ScreenWidth) < 1e-2f);
-        Assert.False(edge.IsOnScreen(null));
+        Vector3 inside = cam.ScreenToWorldPoint(new Vector3(Input.ScreenWidth - 0.5f, Input.ScreenHeight / 2f, 10f));
+        Vector3 outside = cam.ScreenToWorldPoint(new Vector3(Input.ScreenWidth + 1f, Input.ScreenHeight / 2f, 10f));
+        Vector3 behind = cam.Transform.Position - MathX.Forward * 10f;
+        Assert.True(inside.IsOnScreen(cam));
+        Assert.False(outside.IsOnScreen(cam));
+        Assert.False(inside.IsOnScreen(null));
+        Assert.False(cam.IsInView(behind));
         var box = new Bounds(new Vector3(0, 0, 10), Vector3.One);
         Assert.True(cam.AreBoundsInView(box));
         var screen = cam.WorldToScreenBounds(box);
-        box.ForEachCorner(c => Assert.True(screen.Contains(cam.WorldToScreenPoint(c) + new Vector3(0, 0, 0))));
+        box.ForEachCorner(c => Assert.True(screen.Contains(cam.WorldToScreenPoint(c))));
     }
 
     [Fact]

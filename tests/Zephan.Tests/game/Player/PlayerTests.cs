@@ -176,6 +176,8 @@ public class PlayerTests : ZephanTestBase
         player.ToggleCharacterController(false);
         player.Transform.SetPositionAndRotation(new Vector3(0, -11, 0), Quaternion.Identity);
         player.SetEnemyTarget(enemy);
+        enemy.SwitchBehaviour(Enemy.EBehaviour.CHASE);
+        Assert.Equal(Enemy.EBehaviour.CHASE, enemy._pBehaviour);
 
         for (int i = 0; i < 60 && player.Transform.Position.Y <= Player.GROUND_LEVEL; i++)
         {
