@@ -119,6 +119,25 @@ internal sealed unsafe class SceneRenderer
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
     }
 
+    /// <summary>Uploads a renderer's meshes and textures ahead of its first draw.</summary>
+    public void Warm(MeshRenderer mr)
+    {
+        PMesh? mesh = mr.DrawnMesh;
+        if (mesh == null)
+        {
+            return;
+        }
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            _meshes.TryGet(mesh, s, out _);
+            var material = mr.MaterialForSubMesh(s);
+            if (material != null && material.MainTexture != null && material.MainTexture)
+            {
+                _textures.Get(material.MainTexture);
+            }
+        }
+    }
+
     private void DrawCamera(PCamera camera, int renderWidth, int renderHeight)
     {
         Rect r = camera.Rect;

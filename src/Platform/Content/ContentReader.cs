@@ -197,7 +197,7 @@ internal static class ContentReader
         }
     }
 
-    private static void ApplyOverrides(SceneObject root, JsonElement overrides, BuildContext ctx, string place)
+    internal static void ApplyOverrides(SceneObject root, JsonElement overrides, BuildContext ctx, string place)
     {
         if (overrides.ValueKind != JsonValueKind.Array)
         {

@@ -200,6 +200,7 @@ public static partial class Engine
         RunPendingStarts();
         Dispatch(s_lateUpdate, EHook.LateUpdate);
         RunSystems(ESystemPhase.LateUpdate);
+        SceneManager.ActivatePending();
 
         Dispatch(s_endOfFrame, EHook.EndOfFrame);
         Routines.Resume(Routines.EPhase.EndOfFrame);
