@@ -99,6 +99,7 @@ internal static class ContentReader
         {
             o.Transform._parent = parent;
             parent._children.Add(o.Transform);
+            Transform.OnHierarchyChanged();
             o.Transform.InvalidateWorld();
         }
         else if (ctx.IsTemplate)
