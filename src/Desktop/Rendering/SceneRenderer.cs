@@ -45,6 +45,8 @@ internal sealed unsafe class SceneRenderer
     private readonly GpuMeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private readonly InstanceBuffers _instances = new();
+    private readonly StaticBatches _static = new();
+    private readonly Action<RMesh, PColor, Platform.Texture2D?, bool> _drawStatic;
     private readonly List<PCamera> _cameras = new();
     private readonly Plane[] _planes = new Plane[6];
     private readonly Dictionary<BatchKey, Batch> _batches = new();
@@ -57,6 +59,11 @@ internal sealed unsafe class SceneRenderer
     private RTexture _defaultTexture;
     private bool _loaded;
     private int _frame;
+
+    public SceneRenderer()
+    {
+        _drawStatic = DrawStatic;
+    }
 
     public int DrawCalls { get; private set; }
 
@@ -86,6 +93,7 @@ internal sealed unsafe class SceneRenderer
         {
             return;
         }
+        _static.Clear();
         _meshes.Unload();
         _textures.Unload();
         _instances.Unload();
@@ -108,6 +116,7 @@ internal sealed unsafe class SceneRenderer
         {
             _meshes.Sweep();
         }
+        _static.Update();
         PCamera.GetAllCameras(_cameras);
         if (_cameras.Count == 0)
         {
@@ -169,6 +178,7 @@ internal sealed unsafe class SceneRenderer
         camera.CalculateFrustumPlanes(_planes);
         Collect(camera);
         DrawBatches();
+        _static.Draw(camera, _planes, _drawStatic);
         DrawOutlines();
         DrawTransparent();
         DrawParticles(camera, t);
@@ -237,7 +247,7 @@ internal sealed unsafe class SceneRenderer
         var renderers = Renderer.AllEnabled;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer mr || !mr || !camera.DrawsLayer(mr.SceneObject.Layer))
+            if (renderers[i] is not MeshRenderer mr || !mr || !camera.DrawsLayer(mr.SceneObject.Layer) || _static.Contains(mr))
             {
                 continue;
             }
@@ -324,6 +334,13 @@ internal sealed unsafe class SceneRenderer
             _instances.Draw(b, b.Mesh, _shader.Instanced, new Vector4(c.R, c.G, c.B, c.A) / 255f, b.Texture, CollectionsMarshal.AsSpan(b.Matrices));
             DrawCalls++;
         }
+    }
+
+    /// <summary>A merged static mesh: already in world space.</summary>
+    private void DrawStatic(RMesh mesh, PColor color, Platform.Texture2D? texture, bool unlit)
+    {
+        uint id = texture != null && texture ? _textures.Get(texture).Id : _defaultTexture.Id;
+        DrawSingle(mesh, Matrix4x4.Identity, color, id, unlit);
     }
 
     private void DrawOutlines()
