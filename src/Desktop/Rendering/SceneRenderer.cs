@@ -46,6 +46,7 @@ internal sealed unsafe class SceneRenderer
     private readonly TextureCache _textures = new();
     private readonly InstanceBuffers _instances = new();
     private readonly StaticBatches _static = new();
+    private readonly GeometryDump _dump = new();
     private readonly Action<RMesh, PColor, Platform.Texture2D?, bool> _drawStatic;
     private readonly List<PCamera> _cameras = new();
     private readonly Plane[] _planes = new Plane[6];
@@ -123,9 +124,14 @@ internal sealed unsafe class SceneRenderer
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             return;
         }
-        foreach (var camera in _cameras)
+        _dump.BeginFrame(_frame);
+        for (int i = 0; i < _cameras.Count; i++)
         {
-            DrawCamera(camera, renderWidth, renderHeight);
+            DrawCamera(_cameras[i], renderWidth, renderHeight);
+            if (i == 0)
+            {
+                _dump.EndFrame();
+            }
         }
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
     }
@@ -167,6 +173,11 @@ internal sealed unsafe class SceneRenderer
         Vector3 forward = WorldSpace.Point(t.Forward);
         Vector3 up = WorldSpace.Point(t.Up);
         Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(eye, eye + forward, up));
+        if (_dump.Recording)
+        {
+            _dump.Camera = new Camera3D { Position = eye, Target = eye + forward, Up = up, FovY = camera.FieldOfView, Projection = CameraProjection.Perspective };
+            _dump.Clear = WorldSpace.Color(camera.BackgroundColor);
+        }
         float aspect = (float)w / h;
         float near = MathF.Max(1e-4f, camera.NearClipPlane);
         float far = MathF.Max(near * 1.001f, camera.FarClipPlane);
@@ -226,11 +237,17 @@ internal sealed unsafe class SceneRenderer
         {
             // Without a light every surface shows its own colour.
             _shader.SetLight(-Vector3.UnitY, Vector3.Zero, Vector3.One);
+            _dump.LightDir = -Vector3.UnitY;
+            _dump.LightColor = Vector3.Zero;
+            _dump.Ambient = Vector3.One;
             return;
         }
         Vector3 dir = Vector3.Normalize(WorldSpace.Point(light.Direction));
         PColor c = light.Color * light.Intensity;
         _shader.SetLight(dir, new Vector3(c.R, c.G, c.B), new Vector3(ambient.R, ambient.G, ambient.B));
+        _dump.LightDir = dir;
+        _dump.LightColor = new Vector3(c.R, c.G, c.B);
+        _dump.Ambient = new Vector3(ambient.R, ambient.G, ambient.B);
     }
 
     private void Collect(PCamera camera)
@@ -331,6 +348,13 @@ internal sealed unsafe class SceneRenderer
             }
             _shader.SetUnlit(true, b.Unlit);
             var c = WorldSpace.Color(b.Color);
+            if (_dump.Recording)
+            {
+                foreach (var m in CollectionsMarshal.AsSpan(b.Matrices))
+                {
+                    _dump.Add(b.Mesh, m, c);
+                }
+            }
             _instances.Draw(b, b.Mesh, _shader.Instanced, new Vector4(c.R, c.G, c.B, c.A) / 255f, b.Texture, CollectionsMarshal.AsSpan(b.Matrices));
             DrawCalls++;
         }
@@ -378,6 +402,7 @@ internal sealed unsafe class SceneRenderer
 
     private void DrawSingle(RMesh mesh, Matrix4x4 model, PColor color, uint texture, bool unlit)
     {
+        _dump.Add(mesh, model, WorldSpace.Color(color));
         SetMaterial(ref _single, color, texture);
         _shader.SetUnlit(false, unlit);
         Raylib.DrawMesh(mesh, _single, model);
