@@ -83,7 +83,13 @@ public static class SdkEventLog
 
     private static void WriteLine(SdkEventRecord record)
     {
-        string path = FilePath;
+        string folder = DataFolders.PersistentDataPath;
+        if (!DataFolders.IsUsable(folder))
+        {
+            // The data folder has logged why; the records stay in memory only.
+            return;
+        }
+        string path = Path.Combine(folder, FILE_NAME);
         try
         {
             File.AppendAllText(path, ToJsonLine(record) + "\n", new UTF8Encoding(false));
