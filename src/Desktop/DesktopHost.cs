@@ -29,6 +29,7 @@ internal sealed class DesktopHost
     private readonly ImGuiRenderer _gui;
     private readonly FrameStats _stats = new();
     private ScriptPlayer? _script;
+    private QuitSignals? _signals;
     private VibrationShake? _shake;
 
     public DesktopHost(CommandLine options)
@@ -37,12 +38,16 @@ internal sealed class DesktopHost
         _gui = new ImGuiRenderer(_ui);
     }
 
+    private bool QuitSignalled => _signals != null && _signals.Requested;
+
     public static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     public int Run()
     {
+        using var signals = new QuitSignals();
+        _signals = signals;
         Log.WriteToConsole = true;
         if (_options.DataDir != null)
         {
@@ -86,8 +91,15 @@ internal sealed class DesktopHost
         using var shake = new VibrationShake();
         _shake = shake;
 
-        LoadFirstScene();
-        RunLoop();
+        try
+        {
+            LoadFirstScene();
+            RunLoop();
+        }
+        catch (Exception e)
+        {
+            return StopOnUnhandled(e);
+        }
 
         Engine.Quit();
         RaylibAudioBackend.Shutdown();
@@ -99,6 +111,24 @@ internal sealed class DesktopHost
             Console.WriteLine(_stats.Report());
         }
         return 0;
+    }
+
+    /// <summary>A frame threw past the engine's own guards: keep what the player did, then leave with a failure.</summary>
+    private int StopOnUnhandled(Exception e)
+    {
+        Log.Error("The game stopped on an unhandled exception: " + e);
+        try
+        {
+            TolvarEngine.SaveData.SaveCheckpoints.SaveNow();
+            Engine.Quit();
+        }
+        catch (Exception again)
+        {
+            Log.Error("Closing after the failure failed too: " + again);
+        }
+        RaylibAudioBackend.Shutdown();
+        Raylib.CloseWindow();
+        return EXIT_FAILED;
     }
 
     private static string ReadTitle()
@@ -179,7 +209,7 @@ internal sealed class DesktopHost
             _renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _ui.Draw();
             _gui.Draw();
-            bool closing = last || Raylib.WindowShouldClose();
+            bool closing = last || Raylib.WindowShouldClose() || QuitSignalled;
             if (closing && _options.Screenshot != null)
             {
                 Rlgl.DrawRenderBatchActive();
