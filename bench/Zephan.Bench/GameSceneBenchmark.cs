@@ -26,7 +26,8 @@ internal sealed class GameSceneBenchmark : IBenchmark
 
     private void BuildDrawList() => UISystem.BuildDrawList(_drawList);
 
-    private static void Build()
+    /// <summary>Boots the game scene as the desktop host does and steps it through its start-up.</summary>
+    internal static void Build()
     {
         var options = new EngineOptions { RunLoadTimeHooks = true };
         options.ContentAssemblies.Add(ZephanAssembly.Assembly);
