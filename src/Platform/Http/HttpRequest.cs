@@ -29,6 +29,9 @@ public sealed class HttpRequest : IDisposable
 
     public const int MAX_REDIRECTS = 5;
 
+    /// <summary>A longer stall setting is taken as this (a day), within what a timer can wait.</summary>
+    private const float MAX_STALL_TIMEOUT_SECONDS = 86400f;
+
     private static readonly List<HttpRequest> s_inFlight = new();
     private static readonly Pump s_pump = new();
     private static bool s_pumpRegistered;
@@ -186,7 +189,7 @@ public sealed class HttpRequest : IDisposable
         }
         var message = BuildMessage(uri, true, true);
         var token = _cancel.Token;
-        var limits = new Limits(MaxBodyBytes, StallTimeoutSeconds > 0f ? StallTimeoutSeconds : DEFAULT_STALL_TIMEOUT_SECONDS, AddressRule);
+        var limits = new Limits(MaxBodyBytes, StallTimeoutSeconds > 0f ? Math.Min(StallTimeoutSeconds, MAX_STALL_TIMEOUT_SECONDS) : DEFAULT_STALL_TIMEOUT_SECONDS, AddressRule);
         _transport = Task.Run(() => Transfer(message, limits, token), CancellationToken.None);
         s_inFlight.Add(this);
     }
@@ -288,7 +291,7 @@ public sealed class HttpRequest : IDisposable
             var headers = new List<KeyValuePair<string, string>>();
             Collect(headers, response.Headers);
             Collect(headers, response.Content.Headers);
-            long limit = Math.Min(limits.MaxBodyBytes, Array.MaxLength);
+            long limit = Math.Clamp(limits.MaxBodyBytes, 0, Array.MaxLength);
             long? declared = response.Content.Headers.ContentLength;
             if (declared > limit)
             {
@@ -481,7 +484,8 @@ public sealed class HttpRequest : IDisposable
         if (_transport != null && _transport.IsCompleted)
         {
             s_inFlight.Remove(this);
-            Finish(_transport.Result);
+            Finish(_transport.IsCompletedSuccessfully ? _transport.Result
+                : new Outcome(0, _transport.Exception?.GetBaseException().Message ?? "Request aborted", null, null));
             return;
         }
         if (TimeoutSeconds > 0f && Time.RealtimeSinceStartupAsDouble - _sentRealTime >= TimeoutSeconds)
