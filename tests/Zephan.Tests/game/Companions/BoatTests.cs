@@ -183,7 +183,7 @@ public class BoatTests : KestrelTestBase
     }
 
     [Fact]
-    public void LandingWithNoUnlockedGroundStillEndsTheCrossingAtTheDock()
+    public void LandingWithNoUnlockedGroundStillEndsTheCrossingOnOpenGroundElsewhere()
     {
         StartWithBoat();
         _island2Tile.Lock();
@@ -193,7 +193,9 @@ public class BoatTests : KestrelTestBase
 
         Cross();
 
-        Assert.True(Vector3.Distance(_dock2.Transform.Position, player.Transform.Position) < 0.01f);
+        // Not at the dock over the locked tile: at the start point or an open hub, where it can walk.
+        Assert.True(Vector3.Distance(_dock2.Transform.Position, player.Transform.Position) > 3f);
+        Assert.True(OpenGround.IsOpen(player.Transform.Position));
         Assert.False(player._pIsInvulnerable);
         Assert.False(IsMovementBlocked(player));
         Assert.True(player.GetComponent<CharacterController>()!.Enabled);
