@@ -750,6 +750,8 @@ public class Enemy : Component
             return;
         }
         Vector3 to = target.Transform.Position - _transform.Position;
+        // On the level, as the enemy turns: a target a little above or below it is not out of its angle for good.
+        to.Y = 0f;
         if (MathX.Angle(_transform.Forward, to) <= ANGLE_OF_ATTACK)
         {
             if (target is Player)

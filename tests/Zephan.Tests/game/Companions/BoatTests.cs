@@ -183,6 +183,39 @@ public class BoatTests : KestrelTestBase
     }
 
     [Fact]
+    public void ADisembarkPointInsideASolidBlockerSetsThePlayerDownBesideIt()
+    {
+        StartWithBoat();
+        var blocker = new SceneObject("Blocker").AddComponent<BoxCollider>();
+        blocker.Transform.Position = _dock2Point.Position + new Vector3(0f, 1f, 0f);
+        blocker.Size = new Vector3(1.5f, 2f, 1.5f);
+        CompanionWorld.Step(130);
+
+        Cross();
+
+        Vector3 p = _cw._pPlayer.Transform.Position;
+        Assert.True(OpenGround.IsOpen(p), $"landed at {p}");
+        Assert.InRange(Vector3.Distance(_dock2Point.Position, p), 0.5f, 3.5f);
+        CompanionWorld.Step(30);
+        Assert.InRange(_cw._pPlayer.Transform.Position.Y, -0.5f, 0.5f);
+    }
+
+    [Fact]
+    public void IdleTimeCountsFromTheLandingNotFromBeforeTheCrossing()
+    {
+        StartWithBoat();
+        var player = _cw._pPlayer;
+        CompanionWorld.Step(540); // nine seconds standing still at the dock
+        Assert.False(player._pIsSitting);
+
+        Cross();
+        CompanionWorld.Step(120);
+        Assert.False(player._pIsSitting);
+        CompanionWorld.Step(500);
+        Assert.True(player._pIsSitting);
+    }
+
+    [Fact]
     public void LandingWithNoUnlockedGroundStillEndsTheCrossingOnOpenGroundElsewhere()
     {
         StartWithBoat();

@@ -324,6 +324,27 @@ public class PlayerTests : ZephanTestBase
     }
 
     [Fact]
+    public void IdleTimeCountsFromTheEndOfADismountNotFromBeforeTheRide()
+    {
+        TileKit.MakeSurface((0, 0));
+        var world = StartWorld();
+        var player = world._player!;
+        Frames(9 * 60);
+        var saddle = new SceneObject("Saddle").Transform;
+        saddle.Position = new Vector3(0, 1.25f, 1);
+        player.Mount(saddle);
+        Frames(5 * 60);
+        player.Dismount();
+        Frames(40);
+        Assert.False(player._pIsOnDonkey);
+
+        Frames(5 * 60);
+        Assert.False(player._pIsSitting);
+        Frames(6 * 60);
+        Assert.True(player._pIsSitting);
+    }
+
+    [Fact]
     public void APlayerWithoutDataLogsAndNeverMoves()
     {
         TileKit.MakeGround();
