@@ -7,8 +7,6 @@ using Platform;
 /// never ends inside a locked tile, in a wall, on top of one or in the sea.</summary>
 public static class OpenGround
 {
-    public const string DEBUG_LOG_PREFIX = "[OpenGround] ";
-
     private const int WALKABLE_AREA_MASK = 1;
 
     /// <summary>How far above or below the surface a point may be asked about (a rider on its saddle).</summary>
