@@ -51,6 +51,9 @@ public static class ProjectAnalyticsFacade
         EnsureBound();
         // The kit's object must exist before the first event, so it carries the real time in app.
         KestrelAnalyticsApplication.EnsureCreated();
+        // The game reports its level only when it rises: the stored level is told once the world has loaded it.
+        GameManager._OnInitialised -= ReportStoredPlayerLevel;
+        GameManager._OnInitialised += ReportStoredPlayerLevel;
         KestrelAnalytics.GameStart();
         // Nothing in the game reports the first level; without this start no level event would ever be accepted.
         if (_currLevelNumber._pValue == 0)
@@ -106,6 +109,14 @@ public static class ProjectAnalyticsFacade
         {
             s_hasReportedPlayerLevel = true;
             KestrelAnalytics.SetPlayerLevel(playerLevel);
+        }
+    }
+
+    private static void ReportStoredPlayerLevel()
+    {
+        if (GameManager._pPlayerLevel > 0)
+        {
+            OnPlayerLevelChanged(GameManager._pPlayerLevel);
         }
     }
 
