@@ -163,7 +163,15 @@ internal sealed class DesktopHost
             }
             _input.Poll();
             _script?.Apply(frame, start - firstFrame);
-            if (!paused)
+            if (AdPlaceholder.IsCovering)
+            {
+                // The game is held behind a full-screen ad, as on a phone; only the ad's time runs.
+                if (!paused)
+                {
+                    Platform.Sdk.AdMediationSdk.AdvanceFullScreenAd(dt);
+                }
+            }
+            else if (!paused)
             {
                 Engine.Step(dt);
             }
@@ -179,6 +187,7 @@ internal sealed class DesktopHost
             _renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _ui.Draw();
             _gui.Draw();
+            AdPlaceholder.Draw();
             bool closing = last || Raylib.WindowShouldClose();
             if (closing && _options.Screenshot != null)
             {
