@@ -18,8 +18,13 @@ public class BootAnalyticsTests : ZephanTestBase
         SceneManager.LoadScene("Boot");
         GameRun.UntilStarted(1200);
 
-        var adjustStart = SdkEventLog.RecentOf(AttributionSdk.SDK_NAME).Where(r => r.EventName == "start").ToList();
-        Assert.Single(adjustStart);
+        var adjust = SdkEventLog.RecentOf(AttributionSdk.SDK_NAME).ToList();
+        Assert.Single(adjust, r => r.EventName == "start");
+        // Only the game-started event comes before the start-up jobs; the first play's level start follows them.
+        Assert.Equal("game_started", adjust[0]["evName"]);
+        Assert.All(adjust.Skip(1), r => Assert.Empty(r.Flags));
+        Assert.Equal("level_start", adjust[^1]["evName"]);
+        Assert.Equal("3", Convert.ToString(adjust[^1]["user_level"], System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(AnalyticsSdk.IsInitialized);
         Assert.Single(SdkEventLog.RecentOf(AnalyticsSdk.SDK_NAME), r => r.EventName == AnalyticsSdk.INITIALIZE_EVENT);
         Assert.True((bool)SdkEventLog.RecentOf(AnalyticsSdk.SDK_NAME).First(r => r.EventName == AnalyticsSdk.INITIALIZE_EVENT)["customIdSet"]!);
