@@ -55,6 +55,7 @@ internal sealed class DesktopHost
             {
                 return EXIT_FAILED;
             }
+            _script.OsClick = _input.Click;
         }
 
         var engineOptions = new EngineOptions { ManualRealTime = false, RunLoadTimeHooks = true };
@@ -94,6 +95,7 @@ internal sealed class DesktopHost
         _ui.Unload();
         _renderer.Unload();
         Raylib.CloseWindow();
+        _input.Dispose();
         if (_options.Frames > 0)
         {
             Console.WriteLine(_stats.Report());
