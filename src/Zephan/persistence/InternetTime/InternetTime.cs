@@ -164,7 +164,8 @@ namespace TolvarEngine
             }
             else
             {
-                var request = HttpGetRequest.Send(url, InternetTimeSettings._pRequestTimeoutSecs);
+                // A redirect must not lead the clock round its own source rule.
+                var request = HttpGetRequest.Send(url, InternetTimeSettings._pRequestTimeoutSecs, target => CheckServerUrl(target.GetLeftPart(UriPartial.Authority)));
                 while (!request.IsDone)
                 {
                     yield return null;
