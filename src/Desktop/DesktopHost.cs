@@ -60,6 +60,7 @@ internal sealed class DesktopHost
             {
                 return EXIT_FAILED;
             }
+            _script.OsClick = _input.Click;
         }
 
         var engineOptions = new EngineOptions { ManualRealTime = false, RunLoadTimeHooks = true };
@@ -106,6 +107,7 @@ internal sealed class DesktopHost
         _ui.Unload();
         _renderer.Unload();
         Raylib.CloseWindow();
+        _input.Dispose();
         if (_options.Frames > 0)
         {
             Console.WriteLine(_stats.Report());
@@ -193,7 +195,15 @@ internal sealed class DesktopHost
             }
             _input.Poll();
             _script?.Apply(frame, start - firstFrame);
-            if (!paused)
+            if (AdPlaceholder.IsCovering)
+            {
+                // The game is held behind a full-screen ad, as on a phone; only the ad's time runs.
+                if (!paused)
+                {
+                    Platform.Sdk.AdMediationSdk.AdvanceFullScreenAd(dt);
+                }
+            }
+            else if (!paused)
             {
                 Engine.Step(dt);
             }
@@ -209,6 +219,7 @@ internal sealed class DesktopHost
             _renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _ui.Draw();
             _gui.Draw();
+            AdPlaceholder.Draw();
             bool closing = last || Raylib.WindowShouldClose() || QuitSignalled;
             if (closing && _options.Screenshot != null)
             {
