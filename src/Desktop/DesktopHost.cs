@@ -33,6 +33,7 @@ internal sealed class DesktopHost
     private readonly FrameStats _stats;
     private readonly ScenePreparer _preparer;
     private ScriptPlayer? _script;
+    private QuitSignals? _signals;
     private VibrationShake? _shake;
 
     public DesktopHost(CommandLine options)
@@ -43,12 +44,16 @@ internal sealed class DesktopHost
         _preparer = new ScenePreparer(_renderer, _ui);
     }
 
+    private bool QuitSignalled => _signals != null && _signals.Requested;
+
     public static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     public int Run()
     {
+        using var signals = new QuitSignals();
+        _signals = signals;
         // Compiled off the main thread while the window opens, so the first frames of play do not wait on it.
         JitWarmer.Start(typeof(Engine).Assembly, ZephanAssembly.Assembly, typeof(DesktopHost).Assembly);
         Log.WriteToConsole = true;
@@ -63,6 +68,7 @@ internal sealed class DesktopHost
             {
                 return EXIT_FAILED;
             }
+            _script.OsClick = _input.Click;
         }
 
         var engineOptions = new EngineOptions { ManualRealTime = false, RunLoadTimeHooks = true, SceneBuildSliceMs = SCENE_BUILD_SLICE_MS };
@@ -95,8 +101,15 @@ internal sealed class DesktopHost
         using var shake = new VibrationShake();
         _shake = shake;
 
-        LoadFirstScene();
-        RunLoop();
+        try
+        {
+            LoadFirstScene();
+            RunLoop();
+        }
+        catch (Exception e)
+        {
+            return StopOnUnhandled(e);
+        }
 
         Engine.Quit();
         SceneManager.PrepareBuiltScene = null;
@@ -104,11 +117,30 @@ internal sealed class DesktopHost
         _ui.Unload();
         _renderer.Unload();
         Raylib.CloseWindow();
+        _input.Dispose();
         if (_options.Frames > 0)
         {
             Console.WriteLine(_stats.Report());
         }
         return 0;
+    }
+
+    /// <summary>A frame threw past the engine's own guards: keep what the player did, then leave with a failure.</summary>
+    private int StopOnUnhandled(Exception e)
+    {
+        Log.Error("The game stopped on an unhandled exception: " + e);
+        try
+        {
+            TolvarEngine.SaveData.SaveCheckpoints.SaveNow();
+            Engine.Quit();
+        }
+        catch (Exception again)
+        {
+            Log.Error("Closing after the failure failed too: " + again);
+        }
+        RaylibAudioBackend.Shutdown();
+        Raylib.CloseWindow();
+        return EXIT_FAILED;
     }
 
     /// <summary>Adds the frame to the statistics; answers its work time in seconds.</summary>
@@ -185,7 +217,15 @@ internal sealed class DesktopHost
             }
             _input.Poll();
             _script?.Apply(frame, start - firstFrame);
-            if (!paused)
+            if (AdPlaceholder.IsCovering)
+            {
+                // The game is held behind a full-screen ad, as on a phone; only the ad's time runs.
+                if (!paused)
+                {
+                    Platform.Sdk.AdMediationSdk.AdvanceFullScreenAd(dt);
+                }
+            }
+            else if (!paused)
             {
                 Engine.Step(dt);
             }
@@ -199,7 +239,7 @@ internal sealed class DesktopHost
                         !Engine.IsPlaying;
             // A scene loaded during this step has run no start hook yet: the picture on screen (the loading
             // screen) stays one frame longer instead of showing it half set up.
-            bool closing = last || Raylib.WindowShouldClose();
+            bool closing = last || Raylib.WindowShouldClose() || QuitSignalled;
             if (SceneManager.LoadCount != loads && !closing)
             {
                 _preparer.PrepareAll(SceneManager.GetActiveScene());
@@ -210,6 +250,7 @@ internal sealed class DesktopHost
             _renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _ui.Draw();
             _gui.Draw();
+            AdPlaceholder.Draw();
             if (closing && _options.Screenshot != null)
             {
                 Rlgl.DrawRenderBatchActive();
