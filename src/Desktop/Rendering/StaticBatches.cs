@@ -9,7 +9,7 @@ using RMesh = Raylib_cs.Mesh;
 namespace Desktop;
 
 /// <summary>The scenery no code moves, merged into a few meshes by colour, texture, lighting and layer, so it
-/// costs a handful of draws instead of one per piece. A scene's renderers that keep their place, mesh and look
+/// costs a handful of draws instead of one per piece (or per batch of copies). A scene's renderers that keep their place, mesh and look
 /// over its first frames are merged; a merged renderer that later moves, hides or changes goes back to being
 /// drawn on its own and its group is merged again without it.</summary>
 internal sealed unsafe class StaticBatches
@@ -52,6 +52,12 @@ internal sealed unsafe class StaticBatches
     private readonly Dictionary<MeshRenderer, Member> _members = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshRenderer, Matrix4x4> _watched = new(ReferenceEqualityComparer.Instance);
     private readonly List<Group> _groups = new();
+    // Reused by every group's build: a merge then allocates about one group's worth, not the whole scenery's.
+    private readonly List<Vector3> _vertices = new();
+    private readonly List<Vector3> _normals = new();
+    private readonly List<Vector2> _uvs = new();
+    private readonly List<PColor> _colors = new();
+    private readonly List<int> _indices = new();
     private readonly List<MeshRenderer> _gone = new();
     private int _loadCount = -1;
     private int _frame;
@@ -263,14 +269,14 @@ internal sealed unsafe class StaticBatches
 
     /// <summary>Uploads the group's parts in world space (mirrored as every uploaded mesh is), in meshes of at
     /// most <see cref="MAX_VERTICES"/> vertices.</summary>
-    private static void Build(Group g)
+    private void Build(Group g)
     {
         Release(g);
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var colors = new List<PColor>();
-        var indices = new List<int>();
+        var vertices = _vertices;
+        var normals = _normals;
+        var uvs = _uvs;
+        var colors = _colors;
+        var indices = _indices;
         bool first = true;
         Bounds bounds = default;
         foreach (var (member, subMesh) in g.Parts)
