@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Platform;
 using Raylib_cs;
 using PColor = Platform.Color;
@@ -12,7 +13,7 @@ namespace Desktop;
 /// costs a handful of draws instead of one per piece (or per batch of copies). A scene's renderers that keep their place, mesh and look
 /// over its first frames are merged; a merged renderer that later moves, hides or changes goes back to being
 /// drawn on its own and its group is merged again without it.</summary>
-internal sealed unsafe class StaticBatches
+internal sealed class StaticBatches
 {
     public const int SETTLE_FRAMES = 10;
     private const int MAX_VERTICES = 65535;
@@ -338,37 +339,9 @@ internal sealed unsafe class StaticBatches
             indices.Clear();
             return;
         }
-        var rm = new RMesh { VertexCount = vc, TriangleCount = indices.Count / 3 };
-        // Raylib frees these buffers itself in UnloadMesh, so they come from its allocator.
-        rm.Vertices = (float*)Raylib.MemAlloc((uint)(vc * 3 * sizeof(float)));
-        rm.Normals = (float*)Raylib.MemAlloc((uint)(vc * 3 * sizeof(float)));
-        rm.TexCoords = (float*)Raylib.MemAlloc((uint)(vc * 2 * sizeof(float)));
-        rm.Colors = (byte*)Raylib.MemAlloc((uint)(vc * 4));
-        rm.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort)));
-        for (int i = 0; i < vc; i++)
-        {
-            rm.Vertices[i * 3] = vertices[i].X;
-            rm.Vertices[i * 3 + 1] = vertices[i].Y;
-            rm.Vertices[i * 3 + 2] = -vertices[i].Z;
-            rm.Normals[i * 3] = normals[i].X;
-            rm.Normals[i * 3 + 1] = normals[i].Y;
-            rm.Normals[i * 3 + 2] = -normals[i].Z;
-            rm.TexCoords[i * 2] = uvs[i].X;
-            rm.TexCoords[i * 2 + 1] = uvs[i].Y;
-            var c = WorldSpace.Color(colors[i]);
-            rm.Colors[i * 4] = c.R;
-            rm.Colors[i * 4 + 1] = c.G;
-            rm.Colors[i * 4 + 2] = c.B;
-            rm.Colors[i * 4 + 3] = c.A;
-        }
-        // Reversed winding, as for every uploaded mesh (the mirror in z flips it).
-        for (int i = 0; i + 2 < indices.Count; i += 3)
-        {
-            rm.Indices[i] = (ushort)indices[i];
-            rm.Indices[i + 1] = (ushort)indices[i + 2];
-            rm.Indices[i + 2] = (ushort)indices[i + 1];
-        }
-        Raylib.UploadMesh(ref rm, false);
+        // World-space vertices, mirrored and rewound as every uploaded mesh is.
+        var rm = GpuMeshCache.UploadMirrored(CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(normals),
+            CollectionsMarshal.AsSpan(uvs), CollectionsMarshal.AsSpan(colors), CollectionsMarshal.AsSpan(indices));
         g.Meshes.Add(rm);
         vertices.Clear();
         normals.Clear();
