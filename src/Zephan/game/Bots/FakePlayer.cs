@@ -366,8 +366,10 @@ public class FakePlayer : CharacterBase
         Vector3 here = Transform.Position;
         Pickup? nearest = null;
         float bestSq = float.MaxValue;
-        foreach (var pickup in pickups)
+        // By index: a foreach over the read-only view would box its enumerator every frame.
+        for (int i = 0; i < pickups.Count; i++)
         {
+            var pickup = pickups[i];
             if (pickup == null)
             {
                 continue;
