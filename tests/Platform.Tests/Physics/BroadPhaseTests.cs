@@ -285,6 +285,36 @@ public class BroadPhaseTests : EngineTestBase
     }
 
     [Fact]
+    public void QueriesAndControllerMovesAllocateNothingOnceWarm()
+    {
+        BuildScene(new Random(5), 80);
+        var walker = new SceneObject("walker");
+        var cc = walker.AddComponent<CharacterController>();
+        var hits = new RaycastHit[64];
+        void Work(int i)
+        {
+            var o = new Vector3(i % 30 - 15, 1, i % 17 - 8);
+            Platform.Physics.Raycast(o, MathX.Forward, out _, 20f);
+            Platform.Physics.Raycast(o, -Vector3.UnitY, out _);
+            Platform.Physics.SphereCastNonAlloc(o, 0.5f, new Vector3(1, 0, 1), hits, 25f);
+            // The same places each pass: a first visit to a cell may make its list.
+            walker.Transform.Position = o;
+            cc.Move(new Vector3(0.1f, -0.05f, 0.07f));
+        }
+        for (int i = 0; i < 200; i++)
+        {
+            Work(i);
+        }
+        Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            Work(i);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void GridQueriesTakeEachItemOnceInOrderAndKeepThoseWithEndlessBoxes()
     {
         var grid = new SpatialGrid<string>(2f);
