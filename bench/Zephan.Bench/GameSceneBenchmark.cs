@@ -31,7 +31,7 @@ internal sealed class GameSceneBenchmark : IBenchmark
     {
         try
         {
-            return FrameRunner.Measure(Name, Build, frames: 1200, warmup: 300, beforeFrame: _walk ? Drag : null, afterStep: BuildDrawList);
+            return FrameRunner.Measure(Name, () => Boot(_sceneSource), frames: 1200, warmup: 300, beforeFrame: _walk ? Drag : null, afterStep: BuildDrawList);
         }
         finally
         {
@@ -45,14 +45,17 @@ internal sealed class GameSceneBenchmark : IBenchmark
 
     private void BuildDrawList() => UISystem.BuildDrawList(_drawList);
 
-    private void Build()
+    /// <summary>Boots the game scene as the desktop host does and steps it through its start-up.</summary>
+    internal static void Build() => Boot(null);
+
+    private static void Boot(SceneManager.DSceneSource? sceneSource)
     {
         var options = new EngineOptions { RunLoadTimeHooks = true };
         options.ContentAssemblies.Add(ZephanAssembly.Assembly);
         Engine.Boot(options);
-        if (_sceneSource != null)
+        if (sceneSource != null)
         {
-            SceneManager.AddSceneSource(_sceneSource);
+            SceneManager.AddSceneSource(sceneSource);
         }
         SceneManager.LoadScene(SCENE);
         for (int i = 0; i < MAX_STARTUP_FRAMES && !IsStarted; i++)
