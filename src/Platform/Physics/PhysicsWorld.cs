@@ -52,6 +52,10 @@ internal sealed class PhysicsWorld : IEngineSystem
         c._gridHandle = s_grid.Add(c, b.Min, b.Max, c._order);
         (c.Transform._listeners ??= new()).Add(c);
         s_fresh.Add(c);
+        if (c is CharacterController)
+        {
+            s_controllers.Add(c);
+        }
     }
 
     internal static void MarkMoved(Collider c)
@@ -169,6 +173,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         s_grid.Clear();
         s_moved.Clear();
         s_fresh.Clear();
+        s_controllers.Clear();
         s_bodies.Clear();
         s_triggerPairs.Clear();
         s_collisionPairs.Clear();
@@ -184,6 +189,10 @@ internal sealed class PhysicsWorld : IEngineSystem
             {
                 Drop(c);
                 s_fresh.Remove(c);
+                if (c is CharacterController)
+                {
+                    s_controllers.Remove(c);
+                }
             }
             return c._isDestroyed;
         });
@@ -195,7 +204,7 @@ internal sealed class PhysicsWorld : IEngineSystem
                 Integrate(body, dt);
             }
         }
-        UpdateTriggers(s_colliders);
+        UpdateTriggers();
         FinishCollisions();
     }
 
@@ -300,17 +309,10 @@ internal sealed class PhysicsWorld : IEngineSystem
         return c != 0 ? c : x.body._order.CompareTo(y.body._order);
     };
 
-    private static void UpdateTriggers(List<Collider> colliders)
+    private static void UpdateTriggers()
     {
         s_nextTriggerPairs.Clear();
-        s_movers.Clear();
-        foreach (var c in colliders)
-        {
-            if (c.IsLive && IsMover(c))
-            {
-                s_movers.Add((c, c.WorldBounds));
-            }
-        }
+        CollectMovers();
         if (s_movers.Count > 0)
         {
             // Pairs come from the grid per mover, then go out in the order a scan of triggers by movers gives.
@@ -356,8 +358,49 @@ internal sealed class PhysicsWorld : IEngineSystem
         (s_triggerPairs, s_nextTriggerPairs) = (s_nextTriggerPairs, s_triggerPairs);
     }
 
-    /// <summary>Controllers and colliders on bodies are what touch triggers.</summary>
-    private static bool IsMover(Collider c) => c is CharacterController || c.AttachedRigidbody != null;
+    /// <summary>Controllers and colliders on bodies (or below them) are what touch triggers. Found from the
+    /// controllers and the bodies' trees, not by asking every collider for a body up its parents.</summary>
+    private static void CollectMovers()
+    {
+        s_movers.Clear();
+        if (++s_moverStamp == int.MaxValue)
+        {
+            s_moverStamp = 1;
+            foreach (var c in s_colliders)
+            {
+                c._moverStamp = 0;
+            }
+        }
+        for (int i = 0; i < s_controllers.Count; i++)
+        {
+            AddMover(s_controllers[i]);
+        }
+        foreach (var body in s_bodies)
+        {
+            if (body._isDestroyed || !body.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            body.SceneObject.GetComponentsInChildren(false, s_bodyColliders);
+            foreach (var c in s_bodyColliders)
+            {
+                AddMover(c);
+            }
+        }
+    }
+
+    private static void AddMover(Collider c)
+    {
+        if (c._moverStamp != s_moverStamp && c._gridHandle >= 0 && c.IsLive)
+        {
+            c._moverStamp = s_moverStamp;
+            s_movers.Add((c, c.WorldBounds));
+        }
+    }
+
+    private static readonly List<Collider> s_controllers = new();
+    private static readonly List<Collider> s_bodyColliders = new();
+    private static int s_moverStamp;
 
     private static void SendTrigger(Collider trigger, Collider body, int kind)
     {

@@ -242,20 +242,33 @@ public class BroadPhaseTests : EngineTestBase
             box.IsTrigger = true;
             triggers.Add(box);
         }
-        var movers = new List<CharacterController>();
+        var movers = new List<Collider>();
         var order = new List<string>();
         for (int i = 0; i < 25; i++)
         {
             var o = new SceneObject("m" + i);
             o.Transform.Position = RandomPoint(rng, 30f);
             o.AddComponent<OrderLog>()._log = order;
-            movers.Add(o.AddComponent<CharacterController>());
+            if (i % 5 == 4)
+            {
+                // A body's collider on a child object touches triggers too.
+                var body = new SceneObject("body" + i);
+                body.AddComponent<Rigidbody>().IsKinematic = true;
+                body.Transform.Position = o.Transform.Position;
+                o.Transform.SetParent(body.Transform, true);
+                movers.Add(o.AddComponent<SphereCollider>());
+            }
+            else
+            {
+                movers.Add(o.AddComponent<CharacterController>());
+            }
         }
         for (int round = 0; round < 8; round++)
         {
             foreach (var m in movers)
             {
-                m.Transform.Position += RandomPoint(rng, 6f) with { Y = 0 };
+                var moved = m is CharacterController ? m.Transform : m.Transform.Parent!;
+                moved.Position += RandomPoint(rng, 6f) with { Y = 0 };
             }
             order.Clear();
             Engine.Step(0.02f);
