@@ -52,7 +52,7 @@ public class StoredStateTests : ZephanTestBase
         Engine.Quit();
 
         // One key pair per tile, x then z with no separator, in the invariant culture.
-        string[] tiles = { "t_00", "t_150", "t_300", "t_015", "t_1515", "t_1530", "t_3015", "t_4515", "t_030", "t_3030", "t_-150", "t_900", "t_1050", "t_1200" };
+        string[] tiles = { "t_00", "t_150", "t_300", "t_015", "t_1515", "t_1530", "t_3015", "t_4515", "t_030", "t_3030", "t_-150", "t_-300", "t_900", "t_1050", "t_1200" };
         // Enemies by x, y then z of their placed position; interactables by x then z; the donkey's met flag.
         string[] enemies = { "e_0015", "e_15030", "e_45015", "e_49019", "e_12000", "e_1160-4" };
         string[] interactables = { "inter_16-4.5", "inter_25-5", "inter_33.52.5", "inter_230", "inter_3232", "inter_954" };
@@ -68,7 +68,61 @@ public class StoredStateTests : ZephanTestBase
         Assert.Equal(10, StoredSettings.GetInt("skm", -1));
         Assert.Equal(1, StoredSettings.GetInt("t_00_iul", -1));
         Assert.Equal(0, StoredSettings.GetInt("t_300_iul", -1));
-        Assert.Equal(10, StoredSettings.GetInt("t_300_cc", -1));
+        Assert.Equal(15, StoredSettings.GetInt("t_300_cc", -1));
         Assert.Equal("0~1", StoredSettings.GetString("Inv"));
+    }
+
+    [Fact]
+    public void ABoughtTileAndALevelUpAreCheckpointedAtOnceAndOutliveACrash()
+    {
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        var tile = GameRun.Tile("W1");
+        Assert.False(tile._pIsUnlocked);
+
+        // East into the next open tile, then north into the first one the start coins buy.
+        GameRun.BeginDrag(new System.Numerics.Vector2(120f, 0f));
+        Engine.StepFrames(100, GameRun.DT);
+        Input.PointerMove(GameRun.ScreenCentre + new System.Numerics.Vector2(0f, 120f));
+        int checkpointsBefore = -1;
+        for (int i = 0; i < 900 && !tile._pIsUnlocked; i++)
+        {
+            checkpointsBefore = TolvarEngine.SaveData.SaveCheckpoints._pCount;
+            Engine.Step(GameRun.DT);
+        }
+        Assert.True(tile._pIsUnlocked, "the tile never unlocked");
+        // The frame that opened the tile ended with a checkpoint.
+        Assert.Equal(checkpointsBefore + 1, TolvarEngine.SaveData.SaveCheckpoints._pCount);
+
+        GameRun.CrashAndRestart();
+        GameRun.UntilStarted();
+        Assert.True(GameRun.Tile("W1")._pIsUnlocked);
+        Assert.Equal(0, GameManager._pCoins);
+
+        GameManager.PlayerLevelUp();
+        Engine.Step(GameRun.DT);
+        GameRun.CrashAndRestart();
+        GameRun.UntilStarted();
+        Assert.Equal(2, GameManager._pPlayerLevel);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void WithADataFolderThatIsARegularFileTheGamePlaysOnInMemoryAfterOneError()
+    {
+        string notAFolder = Path.Combine(_dataDir, "plain-file");
+        File.WriteAllText(notAFolder, "not a folder");
+        DataFolders.Override(notAFolder);
+        StoredSettings.Close();
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        GameManager.AddCoins(5f, false);
+        Engine.StepSeconds(12f, GameRun.DT);
+        Assert.Equal(15, GameManager._pCoins);
+        Engine.Quit();
+
+        Assert.True(_log.Errors.Count() == 1, string.Join("\n", _log.Errors));
+        Assert.Contains("plain-file", _log.Errors.Single());
+        Assert.Equal("not a folder", File.ReadAllText(notAFolder));
     }
 }
