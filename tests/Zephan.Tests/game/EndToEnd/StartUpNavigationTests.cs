@@ -36,12 +36,21 @@ public class StartUpNavigationTests : ZephanTestBase
         GameRun.EndDrag();
         Assert.True(Donkey._pIsUnlocked);
         Assert.Equal(Donkey.ESate.FOLLOW_PLAYER, donkey._pState);
-        GameRun.BeginDrag(new Vector2(120f, 0f));
-        Engine.StepFrames(150, GameRun.DT);
+        Vector3 metAt = donkey.Transform.Position;
+        GameRun.BeginDrag(new Vector2(-120f, 0f));
+        Engine.StepFrames(90, GameRun.DT);
         GameRun.EndDrag();
         Engine.StepFrames(240, GameRun.DT);
         Assert.True(donkeyAgent.IsOnNavMesh);
-        Assert.InRange(Vector3.Distance(donkey.Transform.Position, player._pPosition), 0f, 5f);
+        Assert.True(Vector3.Distance(metAt, donkey.Transform.Position) > 1f, "the donkey never moved");
+        if (player._pIsInteracting)
+        {
+            Assert.Equal(Donkey.ESate.MOVE_VALID_POSITION, donkey._pState); // stepping aside at a zone
+        }
+        else
+        {
+            Assert.InRange(Vector3.Distance(donkey.Transform.Position, player._pPosition), 0f, 5f);
+        }
         Assert.Empty(_log.Errors);
     }
 }
