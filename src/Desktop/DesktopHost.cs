@@ -29,6 +29,7 @@ internal sealed class DesktopHost
     private readonly ImGuiRenderer _gui;
     private readonly FrameStats _stats = new();
     private ScriptPlayer? _script;
+    private QuitSignals? _signals;
     private VibrationShake? _shake;
 
     public DesktopHost(CommandLine options)
@@ -37,12 +38,16 @@ internal sealed class DesktopHost
         _gui = new ImGuiRenderer(_ui);
     }
 
+    private bool QuitSignalled => _signals != null && _signals.Requested;
+
     public static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     public int Run()
     {
+        using var signals = new QuitSignals();
+        _signals = signals;
         Log.WriteToConsole = true;
         if (_options.DataDir != null)
         {
@@ -55,6 +60,7 @@ internal sealed class DesktopHost
             {
                 return EXIT_FAILED;
             }
+            _script.OsClick = _input.Click;
         }
 
         var engineOptions = new EngineOptions { ManualRealTime = false, RunLoadTimeHooks = true };
@@ -86,19 +92,45 @@ internal sealed class DesktopHost
         using var shake = new VibrationShake();
         _shake = shake;
 
-        LoadFirstScene();
-        RunLoop();
+        try
+        {
+            LoadFirstScene();
+            RunLoop();
+        }
+        catch (Exception e)
+        {
+            return StopOnUnhandled(e);
+        }
 
         Engine.Quit();
         RaylibAudioBackend.Shutdown();
         _ui.Unload();
         _renderer.Unload();
         Raylib.CloseWindow();
+        _input.Dispose();
         if (_options.Frames > 0)
         {
             Console.WriteLine(_stats.Report());
         }
         return 0;
+    }
+
+    /// <summary>A frame threw past the engine's own guards: keep what the player did, then leave with a failure.</summary>
+    private int StopOnUnhandled(Exception e)
+    {
+        Log.Error("The game stopped on an unhandled exception: " + e);
+        try
+        {
+            TolvarEngine.SaveData.SaveCheckpoints.SaveNow();
+            Engine.Quit();
+        }
+        catch (Exception again)
+        {
+            Log.Error("Closing after the failure failed too: " + again);
+        }
+        RaylibAudioBackend.Shutdown();
+        Raylib.CloseWindow();
+        return EXIT_FAILED;
     }
 
     private static string ReadTitle()
@@ -163,7 +195,15 @@ internal sealed class DesktopHost
             }
             _input.Poll();
             _script?.Apply(frame, start - firstFrame);
-            if (!paused)
+            if (AdPlaceholder.IsCovering)
+            {
+                // The game is held behind a full-screen ad, as on a phone; only the ad's time runs.
+                if (!paused)
+                {
+                    Platform.Sdk.AdMediationSdk.AdvanceFullScreenAd(dt);
+                }
+            }
+            else if (!paused)
             {
                 Engine.Step(dt);
             }
@@ -179,7 +219,8 @@ internal sealed class DesktopHost
             _renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _ui.Draw();
             _gui.Draw();
-            bool closing = last || Raylib.WindowShouldClose();
+            AdPlaceholder.Draw();
+            bool closing = last || Raylib.WindowShouldClose() || QuitSignalled;
             if (closing && _options.Screenshot != null)
             {
                 Rlgl.DrawRenderBatchActive();

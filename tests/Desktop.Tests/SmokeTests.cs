@@ -99,6 +99,19 @@ public sealed class SmokeTests : IDisposable
         Assert.True(white > 100, $"only {white} white label pixels on the button");
     }
 
+    [VirtualDisplayFact]
+    public void AClickWhosePressAndReleaseFallBetweenTwoFramesStillPressesTheButton()
+    {
+        // A real click through the display server, press and release back to back: both reach the window within
+        // one poll of its input, as a quick tap does.
+        string script = Path.Combine(_dir, "tap.txt");
+        File.WriteAllText(script, "f20 click 270 72\nf40 click 270 72\n");
+        var (result, _) = RunWithScreenshot("--scene", "Showcase", "--script", script);
+
+        Assert.Equal(2, result.Output.Split('\n').Count(l => l.Contains("Button \"Play\" clicked", StringComparison.Ordinal)));
+        Assert.DoesNotContain("cannot send a real click", result.Output);
+    }
+
     private static bool Near(byte value, int target) => Math.Abs(value - target) <= 8;
 
     [Fact]

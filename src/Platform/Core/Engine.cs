@@ -380,8 +380,16 @@ public static partial class Engine
 
     // ---- application notifications ----
 
-    /// <summary>The application went to the background (true) or came back (false).</summary>
-    public static void NotifyPause(bool paused) => ForEachAwokenActive(c => c.OnApplicationPause(paused));
+    /// <summary>The application went to the background (true) or came back (false). Going to the background
+    /// returns only once the stored settings written so far are on disk: the process may be killed next.</summary>
+    public static void NotifyPause(bool paused)
+    {
+        ForEachAwokenActive(c => c.OnApplicationPause(paused));
+        if (paused)
+        {
+            StoredSettings.WaitForWriter();
+        }
+    }
 
     public static void NotifyFocus(bool focused) => ForEachAwokenActive(c => c.OnApplicationFocus(focused));
 
@@ -402,6 +410,7 @@ public static partial class Engine
             }
         }
         IsPlaying = false;
+        StoredSettings.WaitForWriter();
     }
 
     private static void ForEachAwokenActive(Action<Component> hook)

@@ -24,6 +24,9 @@ public sealed class Transform : Component
     private long _rotationVersion = -1;
     private Quaternion _rotation;
 
+    /// <summary>Told whenever the world placement may have changed (spatial indexes keep their cells current).</summary>
+    internal List<ITransformListener>? _listeners;
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -388,6 +391,7 @@ public sealed class Transform : Component
     internal void InvalidateWorld()
     {
         _worldVersion = ++s_worldVersions;
+        NotifyListeners();
         foreach (var c in _children)
         {
             c.InvalidateWorld();
@@ -398,9 +402,22 @@ public sealed class Transform : Component
     {
         HasChanged = true;
         _worldVersion = ++s_worldVersions;
+        NotifyListeners();
         foreach (var c in _children)
         {
             c.MarkChanged();
+        }
+    }
+
+    private void NotifyListeners()
+    {
+        if (_listeners == null)
+        {
+            return;
+        }
+        for (int i = 0; i < _listeners.Count; i++)
+        {
+            _listeners[i].OnTransformMoved();
         }
     }
 }

@@ -468,6 +468,7 @@ public class GameManager : InitialisationObject
         HapticManager.DoHaptic(eHapticType.SUCCESS);
         ProjectAnalyticsFacade.OnPlayerLevelChanged(_playerLevel);
         _OnPlayerLevelUp?.Invoke();
+        SaveCheckpoints.RequestCheckpoint();
     }
 
     public static int GetNextLevelRequiredXp() => WithData(d => d.GetNextLevelRequiredXp(_playerLevel));
