@@ -44,7 +44,7 @@ public sealed class SmokeTests : IDisposable
         File.WriteAllText(script, "f20 down 270 300\nf30 move 300 400\nf40 up\nf50 key Escape\n1.0 key Space\n");
         var (result, image) = RunWithScreenshot("--script", script);
 
-        Assert.Contains($"frames {FRAMES}, average", result.Output);
+        Assert.Matches($@"frames {FRAMES}, load \d+ ms, steady: average [0-9.]+ ms, worst [0-9.]+ ms, \d+ B/frame", result.Output);
         Assert.True(image.Height > image.Width, $"portrait expected, got {image.Width}x{image.Height}");
         var colours = new HashSet<int>();
         for (int y = 0; y < image.Height; y += 4)
