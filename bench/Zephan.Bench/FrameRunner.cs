@@ -26,6 +26,7 @@ internal static class FrameRunner
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
         double worst = 0;
+        var times = new double[frames];
         var total = Stopwatch.StartNew();
         var frame = new Stopwatch();
         for (int i = 0; i < frames; i++)
@@ -34,10 +35,13 @@ internal static class FrameRunner
             frame.Restart();
             Engine.Step(DT);
             afterStep?.Invoke();
-            worst = Math.Max(worst, frame.Elapsed.TotalMilliseconds);
+            times[i] = frame.Elapsed.TotalMilliseconds;
+            worst = Math.Max(worst, times[i]);
         }
         total.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        return new BenchResult(name, frames, total.Elapsed.TotalMilliseconds / frames, worst, (double)allocated / frames, setup.Elapsed.TotalMilliseconds);
+        Array.Sort(times);
+        double median = frames == 0 ? 0 : (times[(frames - 1) / 2] + times[frames / 2]) / 2;
+        return new BenchResult(name, frames, total.Elapsed.TotalMilliseconds / frames, median, worst, (double)allocated / frames, setup.Elapsed.TotalMilliseconds);
     }
 }

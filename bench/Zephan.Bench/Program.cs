@@ -4,6 +4,18 @@ using Zephan.Bench;
 var benches = new IBenchmark[] { new FrameLoopBenchmark(), new PhysicsBenchmark(), new GameSceneBenchmark(walk: false), new GameSceneBenchmark(walk: true),
     new SavePassBenchmark(checkpoint: false), new SavePassBenchmark(checkpoint: true) };
 string? only = args.Length > 0 ? args[0] : null;
+if (only == "scale")
+{
+    // Only on request: it boots the game scene five times over (the first, untimed, warms the code up).
+    // A factor after the name runs that one alone.
+    var factors = args.Length > 1 ? new[] { int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) } : ScaleBenchmark.FACTORS;
+    ScaleBenchmark.Run(1);
+    foreach (int factor in factors)
+    {
+        Console.WriteLine(ScaleBenchmark.Line(factor, ScaleBenchmark.Run(factor)));
+    }
+    return;
+}
 foreach (var bench in benches)
 {
     if (only == null || bench.Name.Contains(only, StringComparison.OrdinalIgnoreCase))

@@ -33,6 +33,7 @@ internal sealed class SavePassBenchmark : IBenchmark
         StoredSettings.WaitForWriter();
         long before = GC.GetAllocatedBytesForCurrentThread();
         double worst = 0;
+        var times = new double[PASSES];
         var total = new Stopwatch();
         var one = new Stopwatch();
         for (int i = 0; i < PASSES; i++)
@@ -42,7 +43,8 @@ internal sealed class SavePassBenchmark : IBenchmark
             total.Start();
             Pass();
             total.Stop();
-            worst = Math.Max(worst, one.Elapsed.TotalMilliseconds);
+            times[i] = one.Elapsed.TotalMilliseconds;
+            worst = Math.Max(worst, times[i]);
             if (_checkpoint)
             {
                 // Untimed: the next pass starts from an idle writer, as one five seconds later would.
@@ -52,7 +54,8 @@ internal sealed class SavePassBenchmark : IBenchmark
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         StoredSettings.WaitForWriter();
         Console.WriteLine($"{Name}: {PASSES} passes, store file {new FileInfo(StoredSettings.FilePath).Length} bytes, {StoredSettings.Keys.Count} keys");
-        return new BenchResult(Name, PASSES, total.Elapsed.TotalMilliseconds / PASSES, worst, (double)allocated / PASSES, setup.Elapsed.TotalMilliseconds);
+        Array.Sort(times);
+        return new BenchResult(Name, PASSES, total.Elapsed.TotalMilliseconds / PASSES, times[PASSES / 2], worst, (double)allocated / PASSES, setup.Elapsed.TotalMilliseconds);
     }
 
     private void Pass()

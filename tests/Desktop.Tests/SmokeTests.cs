@@ -44,7 +44,7 @@ public sealed class SmokeTests : IDisposable
         File.WriteAllText(script, "f20 down 270 300\nf30 move 300 400\nf40 up\nf50 key Escape\n1.0 key Space\n");
         var (result, image) = RunWithScreenshot("--script", script);
 
-        Assert.Contains($"frames {FRAMES}, average", result.Output);
+        Assert.Matches($@"frames {FRAMES}, load \d+ ms, steady: average [0-9.]+ ms, worst [0-9.]+ ms, \d+ B/frame", result.Output);
         Assert.True(image.Height > image.Width, $"portrait expected, got {image.Width}x{image.Height}");
         var colours = new HashSet<int>();
         for (int y = 0; y < image.Height; y += 4)
@@ -97,6 +97,19 @@ public sealed class SmokeTests : IDisposable
             }
         }
         Assert.True(white > 100, $"only {white} white label pixels on the button");
+    }
+
+    [VirtualDisplayFact]
+    public void AClickWhosePressAndReleaseFallBetweenTwoFramesStillPressesTheButton()
+    {
+        // A real click through the display server, press and release back to back: both reach the window within
+        // one poll of its input, as a quick tap does.
+        string script = Path.Combine(_dir, "tap.txt");
+        File.WriteAllText(script, "f20 click 270 72\nf40 click 270 72\n");
+        var (result, _) = RunWithScreenshot("--scene", "Showcase", "--script", script);
+
+        Assert.Equal(2, result.Output.Split('\n').Count(l => l.Contains("Button \"Play\" clicked", StringComparison.Ordinal)));
+        Assert.DoesNotContain("cannot send a real click", result.Output);
     }
 
     private static bool Near(byte value, int target) => Math.Abs(value - target) <= 8;

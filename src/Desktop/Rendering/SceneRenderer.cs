@@ -44,6 +44,7 @@ internal sealed unsafe class SceneRenderer
     private readonly LitShader _shader = new();
     private readonly GpuMeshCache _meshes = new();
     private readonly TextureCache _textures = new();
+    private readonly InstanceBuffers _instances = new();
     private readonly List<PCamera> _cameras = new();
     private readonly Plane[] _planes = new Plane[6];
     private readonly Dictionary<BatchKey, Batch> _batches = new();
@@ -87,6 +88,7 @@ internal sealed unsafe class SceneRenderer
         }
         _meshes.Unload();
         _textures.Unload();
+        _instances.Unload();
         _shader.Unload();
         // The shaders are ours (unloaded above): free only the material maps.
         Raylib.MemFree(_single.Maps);
@@ -117,6 +119,25 @@ internal sealed unsafe class SceneRenderer
             DrawCamera(camera, renderWidth, renderHeight);
         }
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+    }
+
+    /// <summary>Uploads a renderer's meshes and textures ahead of its first draw.</summary>
+    public void Warm(MeshRenderer mr)
+    {
+        PMesh? mesh = mr.DrawnMesh;
+        if (mesh == null)
+        {
+            return;
+        }
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            _meshes.TryGet(mesh, s, out _);
+            var material = mr.MaterialForSubMesh(s);
+            if (material != null && material.MainTexture != null && material.MainTexture)
+            {
+                _textures.Get(material.MainTexture);
+            }
+        }
     }
 
     private void DrawCamera(PCamera camera, int renderWidth, int renderHeight)
@@ -298,12 +319,9 @@ internal sealed unsafe class SceneRenderer
                 }
                 continue;
             }
-            SetMaterial(ref _instanced, b.Color, b.Texture);
             _shader.SetUnlit(true, b.Unlit);
-            fixed (Matrix4x4* p = CollectionsMarshal.AsSpan(b.Matrices))
-            {
-                Raylib.DrawMeshInstanced(b.Mesh, _instanced, p, b.Matrices.Count);
-            }
+            var c = WorldSpace.Color(b.Color);
+            _instances.Draw(b, b.Mesh, _shader.Instanced, new Vector4(c.R, c.G, c.B, c.A) / 255f, b.Texture, CollectionsMarshal.AsSpan(b.Matrices));
             DrawCalls++;
         }
     }

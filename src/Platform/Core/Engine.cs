@@ -138,15 +138,21 @@ public static partial class Engine
         }
         var scene = new Scene(string.Empty, -1, string.Empty) { IsLoaded = true };
         s_scenes.Add(scene);
+        Transform.OnHierarchyChanged();
         s_activeScene = scene;
         return scene;
     }
 
-    internal static void AddLoadedScene(Scene scene) => s_scenes.Add(scene);
+    internal static void AddLoadedScene(Scene scene)
+    {
+        s_scenes.Add(scene);
+        Transform.OnHierarchyChanged();
+    }
 
     internal static void RemoveLoadedScene(Scene scene)
     {
         s_scenes.Remove(scene);
+        Transform.OnHierarchyChanged();
         if (s_activeScene == scene)
         {
             s_activeScene = s_scenes.FirstOrDefault(x => x.IsLoaded);
@@ -200,6 +206,7 @@ public static partial class Engine
         RunPendingStarts();
         Dispatch(s_lateUpdate, EHook.LateUpdate);
         RunSystems(ESystemPhase.LateUpdate);
+        SceneManager.ActivatePending();
 
         Dispatch(s_endOfFrame, EHook.EndOfFrame);
         Routines.Resume(Routines.EPhase.EndOfFrame);

@@ -13,6 +13,12 @@ public sealed class Transform : Component
 
     private static long s_worldVersions;
 
+    /// <summary>Goes up whenever an object changes parent, sibling order or scene, or a scene is added or removed:
+    /// caches of hierarchy order (the UI's canvas order) hold while it stays the same.</summary>
+    internal static long HierarchyVersion { get; private set; }
+
+    internal static void OnHierarchyChanged() => HierarchyVersion++;
+
     /// <summary>Set on every change of placement; cleared by whoever watches it.</summary>
     public bool HasChanged { get; set; }
 
@@ -23,6 +29,9 @@ public sealed class Transform : Component
     private Vector3 _position;
     private long _rotationVersion = -1;
     private Quaternion _rotation;
+
+    /// <summary>Told whenever the world placement may have changed (spatial indexes keep their cells current).</summary>
+    internal List<ITransformListener>? _listeners;
 
     public Vector3 LocalPosition
     {
@@ -260,6 +269,7 @@ public sealed class Transform : Component
         if (parent != null)
         {
             parent._children.Add(this);
+            OnHierarchyChanged();
         }
         else if (!isTemplate)
         {
@@ -287,6 +297,7 @@ public sealed class Transform : Component
     /// <summary>Takes this object out of its parent's children or its scene's roots.</summary>
     internal void Detach()
     {
+        OnHierarchyChanged();
         if (_parent != null)
         {
             _parent._children.Remove(this);
@@ -322,6 +333,7 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        OnHierarchyChanged();
         if (_parent != null)
         {
             Move(_parent._children, this, index);
@@ -388,6 +400,7 @@ public sealed class Transform : Component
     internal void InvalidateWorld()
     {
         _worldVersion = ++s_worldVersions;
+        NotifyListeners();
         foreach (var c in _children)
         {
             c.InvalidateWorld();
@@ -398,9 +411,22 @@ public sealed class Transform : Component
     {
         HasChanged = true;
         _worldVersion = ++s_worldVersions;
+        NotifyListeners();
         foreach (var c in _children)
         {
             c.MarkChanged();
+        }
+    }
+
+    private void NotifyListeners()
+    {
+        if (_listeners == null)
+        {
+            return;
+        }
+        for (int i = 0; i < _listeners.Count; i++)
+        {
+            _listeners[i].OnTransformMoved();
         }
     }
 }

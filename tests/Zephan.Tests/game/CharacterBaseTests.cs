@@ -255,22 +255,27 @@ public class CharacterBaseTests : ZephanTestBase
         Assert.Null(c2._pCurrentTile);
     }
 
-    [Fact]
-    public void AHealthBarShowsTheFillAndTheShortestNumbers()
+    [Theory]
+    [InlineData(37.5f, 100f, 0.375f, "37/100")]
+    [InlineData(84.14313f, 120f, 0.70119275f, "84/120")]
+    [InlineData(-2f, 30f, -0.06666667f, "0/30")]
+    [InlineData(0.4f, 30f, 0.013333334f, "1/30")]
+    [InlineData(140f, 140f, 1f, "140/140")]
+    public void AHealthBarShowsTheFillAndWholeNumbersNeverBelowZero(float health, float max, float fill, string shown)
     {
         var go = new SceneObject("Bar");
         go.SetActive(false);
         var bar = go.AddComponent<HealthBar>();
-        var fill = new SceneObject("Fill").AddComponent<MeshRenderer>();
+        var renderer = new SceneObject("Fill").AddComponent<MeshRenderer>();
         var text = new SceneObject("Text").AddComponent<Text>();
-        GameWorld.Set(bar, "_fill", fill);
+        GameWorld.Set(bar, "_fill", renderer);
         GameWorld.Set(bar, "_healthText", text);
         go.SetActive(true);
 
-        bar.UpdateBar(37.5f, 100f);
+        bar.UpdateBar(health, max);
         var block = new MaterialPropertyBlock();
-        fill.GetPropertyBlock(block);
-        Assert.Equal(0.375f, block.GetFloat("_Health"));
-        Assert.Equal("37.5/100", text.Value);
+        renderer.GetPropertyBlock(block);
+        Assert.Equal(fill, block.GetFloat("_Health"), 1e-6f);
+        Assert.Equal(shown, text.Value);
     }
 }

@@ -750,6 +750,8 @@ public class Enemy : Component
             return;
         }
         Vector3 to = target.Transform.Position - _transform.Position;
+        // On the level, as the enemy turns: a target a little above or below it is not out of its angle for good.
+        to.Y = 0f;
         if (MathX.Angle(_transform.Forward, to) <= ANGLE_OF_ATTACK)
         {
             if (target is Player)
@@ -986,10 +988,18 @@ public class Enemy : Component
         }
         _health = SaveDataFacade.GetFloat(_saveKey + "h", max);
         Vector3 p = Transform.Position;
-        Transform.Position = new Vector3(
+        var stored = new Vector3(
             SaveDataFacade.GetFloat(_saveKey + "x", p.X),
             SaveDataFacade.GetFloat(_saveKey + "y", p.Y),
             SaveDataFacade.GetFloat(_saveKey + "z", p.Z));
+        if (!OpenGround.IsFinite(stored) || !float.IsFinite(_health))
+        {
+            // A broken value would reach the navigation every frame and be saved back: start as placed instead.
+            Log.Warning(DEBUG_LOG_PREFIX + "Stored state of " + Name + " is broken; it starts where it was placed.", this);
+            _health = max;
+            return;
+        }
+        Transform.Position = stored;
     }
 
     public void Save()

@@ -88,26 +88,28 @@ public class GameSceneContentTests : ZephanTestBase
     }
 
     [Fact]
-    public void ThePlayerBuysTheFirstTileAndWalksOnIntoTheShopsZone()
+    public void WalkingIntoTheDearerTileEastOfTheStartPaysWhatThePlayerHasAndTheShopBehindItStaysOutOfReach()
     {
         GameRun.Boot();
         GameRun.UntilStarted();
         var shop = EngineObject.FindObjectOfType<InteractableShop>()!;
-        var panel = shop._pInteractablePanel!;
+        var tile = GameRun.Tile("A2");
 
         GameRun.BeginDrag(new Vector2(120f, 0f));
-        for (int i = 0; i < 1500 && !panel._pIsShowing; i++)
+        for (int i = 0; i < 900 && GameManager._pCoins > 0; i++)
         {
             Engine.Step(GameRun.DT);
         }
+        Engine.StepFrames(60, GameRun.DT);
         GameRun.EndDrag();
 
-        Assert.True(GameRun.Tile("A2")._pIsUnlocked);
-        Assert.True(panel._pIsShowing, "the shop's panel never showed; the player stands at " + GameManager._pPlayerPosition);
-        Assert.InRange(Vector3.Distance(shop.Transform.Position, GameManager._pPlayerPosition), 0f, 6f);
-        // Level 1 is short of the shop's level 3: it stays locked and offers nothing to pay.
+        // The ten start coins went in; five are still owed, and the fence holds the player out.
+        Assert.Equal(0, GameManager._pCoins);
+        Assert.False(tile._pIsUnlocked);
+        Assert.Equal(5, tile._pCurrentCost);
+        Assert.True(GameManager._pPlayerPosition.X < 22.5f, "the player walked into a locked tile: " + GameManager._pPlayerPosition);
+        Assert.False(shop._pInteractablePanel!._pIsShowing);
         Assert.False(shop._pIsUnlocked);
-        Assert.False(shop.CanUnlock());
         Assert.Empty(_log.Errors);
     }
 }

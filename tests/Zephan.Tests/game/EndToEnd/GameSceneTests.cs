@@ -36,10 +36,10 @@ public class GameSceneTests : ZephanTestBase
     {
         GameRun.Boot();
         GameRun.UntilStarted();
-        var tile = GameRun.Tile("A2");
-        var eastOfStart = GameRun.Tile("A1");
+        var tile = GameRun.Tile("W1");
+        var southOfIt = GameRun.Tile("A1");
         Assert.False(tile._pIsUnlocked);
-        Assert.True(GameRun.Wall(eastOfStart, 1).Enabled);
+        Assert.True(GameRun.Wall(southOfIt, 0).Enabled);
         string[] nock = GameRun.ClipsOf(GlobalDefines.AUDIO_SFX_NOCK);
         string[] unlockSound = GameRun.ClipsOf(GlobalDefines.AUDIO_SFX_TILE_UNLOCK);
 
@@ -49,8 +49,12 @@ public class GameSceneTests : ZephanTestBase
         // Ticks come in physics steps, on the physics clock.
         GameManager._OnCoinValueChanged += () => ticks.Add((Time.InFixedStep ? Time.FixedTime : Time.GameTime, GameManager._pCoins, coinText.Value));
 
-        // East on the screen is east on the ground: the player walks from A0 through A1 into TILE_1.
+        // Right on the screen is east on the ground, up is north: the player walks from A0 into A1, short of
+        // the dearer tile east of it, then north into TILE_1.
         GameRun.BeginDrag(new Vector2(120f, 0f));
+        Engine.StepFrames(100, GameRun.DT);
+        Assert.InRange(GameManager._pPlayerPosition.X, 7.5f, 19f);
+        Input.PointerMove(GameRun.ScreenCentre + new Vector2(0f, 120f));
         for (int i = 0; i < 900 && !tile._pIsUnlocked; i++)
         {
             Engine.Step(GameRun.DT);
@@ -80,11 +84,12 @@ public class GameSceneTests : ZephanTestBase
         Assert.Equal(0, GameManager._pCoins);
         Assert.Equal("0", coinText.Value);
 
-        // Walls recomputed: the side between A1 and TILE_1 is open now, the coast and the locked gate stay closed.
-        Assert.False(GameRun.Wall(eastOfStart, 1).Enabled);
+        // Walls recomputed: the sides toward A1, W0 and the open tile north are open now; the locked one east stays closed.
+        Assert.False(GameRun.Wall(southOfIt, 0).Enabled);
+        Assert.False(GameRun.Wall(tile, 2).Enabled);
         Assert.False(GameRun.Wall(tile, 3).Enabled);
+        Assert.False(GameRun.Wall(tile, 0).Enabled);
         Assert.True(GameRun.Wall(tile, 1).Enabled);
-        Assert.True(GameRun.Wall(tile, 0).Enabled);
 
         // Walk on into the new tile, let go, and close the app.
         for (int i = 0; i < 30; i++)
@@ -94,15 +99,15 @@ public class GameSceneTests : ZephanTestBase
         GameRun.EndDrag();
         Engine.StepFrames(20, GameRun.DT);
         Vector3 stoodAt = GameManager._pPlayerPosition;
-        Assert.True(stoodAt.X > 23f, "the player did not walk into the bought tile: " + stoodAt);
+        Assert.True(stoodAt.Z > 8f, "the player did not walk into the bought tile: " + stoodAt);
         Assert.Empty(_log.Errors);
 
         GameRun.QuitAndRestart();
         GameRun.UntilStarted();
 
-        Assert.True(GameRun.Tile("A2")._pIsUnlocked);
-        Assert.Equal(0, GameRun.Tile("A2")._pCurrentCost);
-        Assert.False(GameRun.Wall(GameRun.Tile("A1"), 1).Enabled);
+        Assert.True(GameRun.Tile("W1")._pIsUnlocked);
+        Assert.Equal(0, GameRun.Tile("W1")._pCurrentCost);
+        Assert.False(GameRun.Wall(GameRun.Tile("A1"), 0).Enabled);
         Assert.Equal(0, GameManager._pCoins);
         Assert.Equal("0", GameRun.HudText("TopBar/CoinPanel/CoinText").Value);
         Vector3 now = GameManager._pPlayerPosition;

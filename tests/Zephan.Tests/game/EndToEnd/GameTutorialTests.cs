@@ -24,15 +24,15 @@ public class GameTutorialTests : ZephanTestBase
             ["SNAKE_1"] = ("SNAKE_1", FtueInteractable.EFinishCondition.DEAD),
             ["SNAKE_2"] = ("SNAKE_2", FtueInteractable.EFinishCondition.DEAD),
             ["EAGLE_1"] = ("EAGLE_1", FtueInteractable.EFinishCondition.DEAD),
-            ["TILE_1"] = ("A2", FtueInteractable.EFinishCondition.UNLOCK),
-            ["TILE_2"] = ("W1", FtueInteractable.EFinishCondition.UNLOCK),
+            ["TILE_1"] = ("W1", FtueInteractable.EFinishCondition.UNLOCK),
+            ["TILE_2"] = ("A2", FtueInteractable.EFinishCondition.UNLOCK),
             ["TILE_3"] = ("W3", FtueInteractable.EFinishCondition.UNLOCK),
             ["QUEST_GIVER_1"] = ("QUEST_GIVER_1", FtueInteractable.EFinishCondition.INTERACT_PRESS),
             ["SHOP"] = ("SHOP", FtueInteractable.EFinishCondition.UNLOCK),
         }, targets);
 
         // A short walk north, toward the first snake.
-        GameRun.BeginDrag(new Vector2(0f, -120f));
+        GameRun.BeginDrag(new Vector2(0f, 120f));
         for (int i = 0; i < 30; i++)
         {
             Engine.Step(GameRun.DT);

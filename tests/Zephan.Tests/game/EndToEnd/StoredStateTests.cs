@@ -52,7 +52,7 @@ public class StoredStateTests : ZephanTestBase
         Engine.Quit();
 
         // One key pair per tile, x then z with no separator, in the invariant culture.
-        string[] tiles = { "t_00", "t_150", "t_300", "t_015", "t_1515", "t_1530", "t_3015", "t_4515", "t_030", "t_3030", "t_-150", "t_900", "t_1050", "t_1200" };
+        string[] tiles = { "t_00", "t_150", "t_300", "t_015", "t_1515", "t_1530", "t_3015", "t_4515", "t_030", "t_3030", "t_-150", "t_-300", "t_900", "t_1050", "t_1200" };
         // Enemies by x, y then z of their placed position; interactables by x then z; the donkey's met flag.
         string[] enemies = { "e_0015", "e_15030", "e_45015", "e_49019", "e_12000", "e_1160-4" };
         string[] interactables = { "inter_16-4.5", "inter_25-5", "inter_33.52.5", "inter_230", "inter_3232", "inter_954" };
@@ -68,7 +68,7 @@ public class StoredStateTests : ZephanTestBase
         Assert.Equal(10, StoredSettings.GetInt("skm", -1));
         Assert.Equal(1, StoredSettings.GetInt("t_00_iul", -1));
         Assert.Equal(0, StoredSettings.GetInt("t_300_iul", -1));
-        Assert.Equal(10, StoredSettings.GetInt("t_300_cc", -1));
+        Assert.Equal(15, StoredSettings.GetInt("t_300_cc", -1));
         Assert.Equal("0~1", StoredSettings.GetString("Inv"));
     }
 
