@@ -6,6 +6,8 @@ namespace Desktop.Tests;
 public sealed class SignalTests : IDisposable
 {
     private const int SIGTERM = 15;
+    // The first tile the walk buys: stored by its x then z.
+    private const string TILE_KEY = "t_1515_iul";
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "zephan-signal", Guid.NewGuid().ToString("N"));
 
     public SignalTests() => Directory.CreateDirectory(Path.Combine(_dir, "data"));
@@ -43,25 +45,27 @@ public sealed class SignalTests : IDisposable
     {
         Assert.True(DesktopProgram.XvfbRun != null, VirtualDisplayFactAttribute.MISSING);
         Assert.True(File.Exists(DesktopProgram.ProgramPath), "the desktop program is not built: " + DesktopProgram.ProgramPath);
-        // Hold a finger down right of the centre: the player walks east into the first locked tile, buys it
-        // with its ten coins and walks on toward the tile's far wall.
+        // Hold a finger down right of the centre: the player walks east into the next open tile, then the finger
+        // swings up and the player walks north into the first locked tile, buys it with its ten coins and walks on
+        // toward the tile's far wall.
         string script = Path.Combine(_dir, "walk.txt");
-        File.WriteAllText(script, "4.0 down 270 300\n4.1 move 300 300\n4.2 move 330 300\n4.3 move 360 300\n4.4 move 390 300\n100 up\n");
+        File.WriteAllText(script, "4.0 down 270 300\n4.1 move 300 300\n4.2 move 330 300\n4.3 move 360 300\n4.4 move 390 300\n" +
+            "5.8 move 270 420\n100 up\n");
         string data = Path.Combine(_dir, "data");
 
-        float boughtAtX;
+        float boughtAtZ;
         using (var run = DesktopProgram.Start(new[] { "--data-dir", data, "--script", script }, virtualDisplay: true))
         {
             // The purchase is checkpointed at once: wait for it on disk.
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
             Dictionary<string, JsonElement>? stored = null;
-            while (DateTime.UtcNow < deadline && !((stored = Stored()) is { } s && s.TryGetValue("t_300_iul", out var open) && open.GetInt32() == 1))
+            while (DateTime.UtcNow < deadline && !((stored = Stored()) is { } s && s.TryGetValue(TILE_KEY, out var open) && open.GetInt32() == 1))
             {
                 Thread.Sleep(100);
             }
-            Assert.True(stored != null && stored["t_300_iul"].GetInt32() == 1, "the tile was never bought; output:\n" + run.Output);
+            Assert.True(stored != null && stored[TILE_KEY].GetInt32() == 1, "the tile was never bought; output:\n" + run.Output);
             Assert.False(stored.ContainsKey("AOCE_ACT"), "no close should have happened yet");
-            boughtAtX = stored["sk_ppX"].GetSingle();
+            boughtAtZ = stored["sk_ppZ"].GetSingle();
             Thread.Sleep(500);
 
             run.Signal(SIGTERM);
@@ -74,7 +78,8 @@ public sealed class SignalTests : IDisposable
         // The close road ran (it alone stamps the close time) and kept the walk beyond the checkpoint.
         Assert.True(afterSignal.ContainsKey("AOCE_ACT"));
         float walkedToX = afterSignal["sk_ppX"].GetSingle();
-        Assert.True(walkedToX > boughtAtX, $"position at the signal {walkedToX}, at the purchase {boughtAtX}");
+        float walkedToZ = afterSignal["sk_ppZ"].GetSingle();
+        Assert.True(walkedToZ > boughtAtZ, $"position at the signal {walkedToZ}, at the purchase {boughtAtZ}");
         Assert.Equal(0, afterSignal["skm"].GetInt32());
 
         // A new run that starts the game, stands still and closes writes back what it loaded.
@@ -84,8 +89,8 @@ public sealed class SignalTests : IDisposable
         var restarted = Stored()!;
         Assert.NotEqual(afterSignal["AOCE_ACT"].GetString(), restarted["AOCE_ACT"].GetString());
         Assert.InRange(restarted["sk_ppX"].GetSingle(), walkedToX - 0.05f, walkedToX + 0.05f);
-        Assert.InRange(restarted["sk_ppZ"].GetSingle(), afterSignal["sk_ppZ"].GetSingle() - 0.05f, afterSignal["sk_ppZ"].GetSingle() + 0.05f);
+        Assert.InRange(restarted["sk_ppZ"].GetSingle(), walkedToZ - 0.05f, walkedToZ + 0.05f);
         Assert.Equal(0, restarted["skm"].GetInt32());
-        Assert.Equal(1, restarted["t_300_iul"].GetInt32());
+        Assert.Equal(1, restarted[TILE_KEY].GetInt32());
     }
 }

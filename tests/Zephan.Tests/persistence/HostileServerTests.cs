@@ -141,7 +141,7 @@ public class HostileServerTests : DownloadTestBase
         try
         {
             Route("/", 302, "", ("Location", location));
-            Route("/time", 200, "ok", ("Date", "Fri, 06 Dec 2024 08:49:37 GMT"));
+            Route("/time", 200, "ok", ("Date", "Sun, 06 Nov 2016 08:49:37 GMT"));
             Environment.SetEnvironmentVariable(InternetTimeSettings.SERVER_ENV_VAR, Url("/"));
             new SceneObject("Clock").AddComponent<InternetTime>();
             Pump(() => HttpRequest.InFlightCount == 0);

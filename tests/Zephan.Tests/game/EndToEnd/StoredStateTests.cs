@@ -77,10 +77,13 @@ public class StoredStateTests : ZephanTestBase
     {
         GameRun.Boot();
         GameRun.UntilStarted();
-        var tile = GameRun.Tile("A2");
+        var tile = GameRun.Tile("W1");
         Assert.False(tile._pIsUnlocked);
 
+        // East into the next open tile, then north into the first one the start coins buy.
         GameRun.BeginDrag(new System.Numerics.Vector2(120f, 0f));
+        Engine.StepFrames(100, GameRun.DT);
+        Input.PointerMove(GameRun.ScreenCentre + new System.Numerics.Vector2(0f, 120f));
         int checkpointsBefore = -1;
         for (int i = 0; i < 900 && !tile._pIsUnlocked; i++)
         {
@@ -93,7 +96,7 @@ public class StoredStateTests : ZephanTestBase
 
         GameRun.CrashAndRestart();
         GameRun.UntilStarted();
-        Assert.True(GameRun.Tile("A2")._pIsUnlocked);
+        Assert.True(GameRun.Tile("W1")._pIsUnlocked);
         Assert.Equal(0, GameManager._pCoins);
 
         GameManager.PlayerLevelUp();
