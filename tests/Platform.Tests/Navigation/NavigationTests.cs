@@ -85,6 +85,11 @@ public class NavigationTests : EngineTestBase
         Assert.False(NavMesh.CalculatePath(new Vector3(50, 0, 0), new Vector3(90, 0, 0), WALKABLE, path));
         Assert.Equal(ENavPathStatus.Invalid, path.Status);
         Assert.Equal(0, path.CornerCount);
+
+        // A broken target has no path and does not throw.
+        Assert.False(NavMesh.CalculatePath(new Vector3(0, 0, 0), new Vector3(float.NaN, 0, 0), WALKABLE, path));
+        Assert.Equal(ENavPathStatus.Invalid, path.Status);
+        Assert.Equal(0, path.CornerCount);
     }
 
     [Theory]
