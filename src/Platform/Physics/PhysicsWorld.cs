@@ -21,12 +21,13 @@ internal sealed class PhysicsWorld : IEngineSystem
     private static bool s_registered;
 
     // Broad phase: every registered collider sits in the grid by its world bounds. Moves reach it through the
-    // transform (queued, applied before the next query); colliders registered this frame are re-read on every query,
-    // since their shape fields are usually set just after they are added; a pass once a frame catches any other
-    // change of a shape field.
+    // transform (queued, applied before the next query); colliders registered this frame or the one before are
+    // re-read on every query, since their shape fields are set just after they are added or by their object's first
+    // start hooks; a pass once a frame catches any other change of a shape field.
     private static readonly SpatialGrid<Collider> s_grid = new(CELL_SIZE);
     private static readonly List<Collider> s_moved = new();
-    private static readonly List<Collider> s_fresh = new();
+    private static List<Collider> s_fresh = new();
+    private static List<Collider> s_freshBefore = new();
     private static readonly List<Collider> s_candidates = new();
     private static readonly List<Collider> s_bodyCandidates = new();
     private static readonly List<Collider> s_triggerCandidates = new();
@@ -84,6 +85,10 @@ internal sealed class PhysicsWorld : IEngineSystem
         {
             Rebin(s_fresh[i]);
         }
+        for (int i = 0; i < s_freshBefore.Count; i++)
+        {
+            Rebin(s_freshBefore[i]);
+        }
     }
 
     private static void Rebin(Collider c)
@@ -136,6 +141,7 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     public void OnBeforeUpdate()
     {
+        (s_fresh, s_freshBefore) = (s_freshBefore, s_fresh);
         s_fresh.Clear();
         for (int i = 0; i < s_colliders.Count; i++)
         {
@@ -173,6 +179,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         s_grid.Clear();
         s_moved.Clear();
         s_fresh.Clear();
+        s_freshBefore.Clear();
         s_controllers.Clear();
         s_bodies.Clear();
         s_triggerPairs.Clear();
@@ -187,8 +194,8 @@ internal sealed class PhysicsWorld : IEngineSystem
         {
             if (c._isDestroyed)
             {
+                // Left in the fresh lists: a dropped collider is skipped there and gone within two frames.
                 Drop(c);
-                s_fresh.Remove(c);
                 if (c is CharacterController)
                 {
                     s_controllers.Remove(c);
