@@ -335,18 +335,20 @@ public class BroadPhaseTests : EngineTestBase
         grid.Add("point", new Vector3(1, 0, 1), new Vector3(1, 0, 1), 1);
         grid.Add("endless", new Vector3(float.NegativeInfinity), new Vector3(float.PositiveInfinity), 2);
         grid.Add("nan", new Vector3(float.NaN), new Vector3(float.NaN), 0);
+        // Far out: returned by every query, so it does not stretch the cells an endless ray walks.
+        grid.Add("far", new Vector3(1e6f, 0, 1e6f), new Vector3(1e6f, 0, 1e6f), 4);
         var found = new List<string>();
 
         grid.QueryBox(new Vector3(-3, 0, -3), new Vector3(3, 0, 3), found);
-        Assert.Equal(new[] { "nan", "point", "endless", "wide" }, found);
+        Assert.Equal(new[] { "nan", "point", "endless", "wide", "far" }, found);
 
         found.Clear();
         grid.QuerySegment(new Vector3(-100, 5, 60), Vector3.Normalize(new Vector3(1, 0, -0.5f)), float.PositiveInfinity, 0.5f, found);
-        Assert.Equal(new[] { "nan", "endless", "wide" }, found);
+        Assert.Equal(new[] { "nan", "endless", "wide", "far" }, found);
 
         found.Clear();
         grid.Move(wide, new Vector3(200, 0, 200), new Vector3(201, 0, 201));
         grid.QueryBox(new Vector3(-3, 0, -3), new Vector3(3, 0, 3), found);
-        Assert.Equal(new[] { "nan", "point", "endless" }, found);
+        Assert.Equal(new[] { "nan", "point", "endless", "far" }, found);
     }
 }
