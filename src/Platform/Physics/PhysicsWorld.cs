@@ -42,7 +42,8 @@ internal sealed class PhysicsWorld : IEngineSystem
     public static void Register(Collider c)
     {
         EnsureRegistered();
-        if (c._gridHandle >= 0 || s_colliders.Contains(c))
+        // The grid handle marks a registered collider: no scan of the list, which a scene load would make quadratic.
+        if (c._gridHandle >= 0)
         {
             return;
         }
