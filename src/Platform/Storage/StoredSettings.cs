@@ -30,6 +30,8 @@ public static class StoredSettings
     private static string? s_loadedFolder;
     private static string? s_loadedPath;
     private static int s_backgroundDepth;
+    private static string? s_lastLoggedFailure;
+    private static int s_writesAtLastFailure;
     private static readonly StoredSettingsWriter s_writer = new();
 
     // Reused by every snapshot: only the finished bytes are new.
@@ -199,6 +201,13 @@ public static class StoredSettings
             return;
         }
         s_dirty = true;
+        // A disk that stays full fails every checkpoint: say so again only after a write got through.
+        if (failure == s_lastLoggedFailure && s_writer.WriteCount == s_writesAtLastFailure)
+        {
+            return;
+        }
+        s_lastLoggedFailure = failure;
+        s_writesAtLastFailure = s_writer.WriteCount;
         Log.Error("Stored settings could not be written to " + s_loadedPath + ": " + failure);
     }
 
@@ -206,6 +215,7 @@ public static class StoredSettings
     public static void ReopenFromDisk()
     {
         s_writer.ResetCounts();
+        s_lastLoggedFailure = null;
         s_values = new Dictionary<string, Value>(StringComparer.Ordinal);
         s_loaded = false;
         s_dirty = false;
@@ -217,6 +227,7 @@ public static class StoredSettings
     public static void Close()
     {
         s_writer.ResetCounts();
+        s_lastLoggedFailure = null;
         s_values = new Dictionary<string, Value>(StringComparer.Ordinal);
         s_loaded = false;
         s_dirty = false;

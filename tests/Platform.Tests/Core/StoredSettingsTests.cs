@@ -231,4 +231,29 @@ public class StoredSettingsTests : EngineTestBase
         Assert.Equal(3, StoredSettings.GetInt("n"));
         Assert.False(File.Exists(StoredSettings.FilePath + ".tmp"));
     }
+
+    [Fact]
+    public void AWriteThatKeepsFailingIsLoggedOnceAndTheValuesStayDueForTheNextWrite()
+    {
+        // A folder where the file should be: every rename fails.
+        Directory.CreateDirectory(StoredSettings.FilePath);
+        for (int i = 0; i < 5; i++)
+        {
+            StoredSettings.SetInt("n", i);
+            using (StoredSettings.BeginBackgroundFlushes())
+            {
+                StoredSettings.Flush();
+            }
+            StoredSettings.Flush();
+        }
+        Assert.Single(_log.Errors);
+        Assert.Equal(0, StoredSettings.WriteCount);
+
+        Directory.Delete(StoredSettings.FilePath);
+        StoredSettings.Flush();
+        Assert.Equal(1, StoredSettings.WriteCount);
+        StoredSettings.ReopenFromDisk();
+        Assert.Equal(4, StoredSettings.GetInt("n"));
+        Assert.Single(_log.Errors);
+    }
 }

@@ -154,6 +154,46 @@ public class OpenGroundSceneTests : ZephanTestBase
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // no disembark point offered: the crossing still sets the player down ashore
+    public void AFerryLandingSetsThePlayerDownOnOpenGroundOfTheOtherIslandAndIdleCountsFromIt(bool withPoints)
+    {
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        var boat = EngineObject.FindObjectOfType<Boat>()!;
+        var dock = boat._pDestinationDock!;
+        if (!withPoints)
+        {
+            foreach (var point in GameWorld.Get<Transform?[]>(dock, "_disembarkPoints"))
+            {
+                point!.SceneObject.SetActive(false);
+            }
+            Assert.Null(dock.GetValidDisembarkPoint());
+        }
+        var player = GameManager._pPlayer!;
+        Frames(9 * 60);
+        Assert.False(player._pIsSitting);
+
+        int landings = 0;
+        Boat._OnPlayerDisembark += () => landings++;
+        boat.OnInteractPressed();
+        for (int i = 0; i < 120 * 60 && landings == 0; i++)
+        {
+            Frame();
+        }
+        Assert.Equal(1, landings);
+        Frames(60);
+
+        AssertOnOpenGround(player, "after the landing");
+        Assert.True(Vector3.Distance(dock.Transform.Position, player.Transform.Position) < GlobalDefines.CHUNK_SIZE,
+            $"landed at {player.Transform.Position}, far from the dock at {dock.Transform.Position}");
+        Assert.False(player._pIsSitting);
+        float z = player.Transform.Position.Z;
+        Walk(0f, 15f, 30);
+        Assert.True(player.Transform.Position.Z > z + 1f, "the player cannot walk away from where it landed");
+    }
+
+    [Theory]
     [InlineData("not a number")]
     [InlineData("inside the locked tile")]
     [InlineData("in the sea")]
