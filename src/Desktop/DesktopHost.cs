@@ -31,6 +31,8 @@ internal sealed class DesktopHost
     public const double SCENE_BUILD_SLICE_MS = 25;
 
     private readonly FrameStats _stats;
+    // The first second of play: its one-off work is reported apart from the steady frames.
+    public const int WARM_UP_FRAMES = TARGET_FPS;
     private readonly ScenePreparer _preparer;
     private ScriptPlayer? _script;
     private QuitSignals? _signals;
@@ -40,7 +42,7 @@ internal sealed class DesktopHost
     {
         _options = options;
         _gui = new ImGuiRenderer(_ui);
-        _stats = new FrameStats(options.Frames);
+        _stats = new FrameStats(options.Frames, WARM_UP_FRAMES);
         _preparer = new ScenePreparer(_renderer, _ui);
     }
 
@@ -121,6 +123,10 @@ internal sealed class DesktopHost
         if (_options.Frames > 0)
         {
             Console.WriteLine(_stats.Report());
+            if (_stats.WarmUpReport() is { } warmUp)
+            {
+                Console.WriteLine(warmUp);
+            }
         }
         return 0;
     }

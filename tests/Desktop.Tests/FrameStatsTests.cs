@@ -33,4 +33,28 @@ public sealed class FrameStatsTests
 
         Assert.Equal("frames 6, load 770 ms, steady: average 10.00 ms, worst 12.00 ms, 10 B/frame", stats.Report());
     }
+
+    [Fact]
+    public void The_warm_up_after_the_load_is_reported_apart_from_the_steady_frames()
+    {
+        // Load, then two warm-up frames (start hooks and one-off work), then steady frames.
+        var stats = new FrameStats(8, warmUpFrames: 2);
+        stats.Add(300, 90000, true, 400);
+        stats.Add(80, 900000, false, 700);
+        stats.Add(20, 300000, false, 780);
+        stats.Add(8, 0, false, 800);
+        stats.Add(12, 20, false, 817);
+        stats.Add(10, 10, false, 834);
+        stats.Add(10, 0, false, 851);
+
+        Assert.Equal("frames 7, load 700 ms, steady: average 10.00 ms, worst 12.00 ms, 7 B/frame", stats.Report());
+        Assert.Equal("warm-up: 2 frames, average 50.00 ms, worst 80.00 ms, 600000 B/frame", stats.WarmUpReport());
+
+        // A run too short for the whole warm-up keeps half of its play as steady frames.
+        var shortRun = new FrameStats(4, warmUpFrames: 60);
+        shortRun.Add(300, 90000, true, 400);
+        shortRun.Add(80, 900000, false, 700);
+        shortRun.Add(8, 0, false, 780);
+        Assert.Equal("frames 3, load 700 ms, steady: average 8.00 ms, worst 8.00 ms, 0 B/frame", shortRun.Report());
+    }
 }

@@ -3,9 +3,11 @@ using System.Globalization;
 namespace Desktop;
 
 /// <summary>Work time (input, update, drawing, present; not the wait for the next frame) and managed allocation of
-/// each frame, reported as the start-up load and the steady play after it. The load runs from process start
+/// each frame, reported as the start-up load, a warm-up and the steady play after it. The load runs from process start
 /// through the last frame of the start-up's scene loads: frames that load a scene, with gaps of at most
-/// <see cref="LOAD_GAP_FRAMES"/> frames between them (a loader waits a frame or two before it starts).</summary>
+/// <see cref="LOAD_GAP_FRAMES"/> frames between them (a loader waits a frame or two before it starts). The warm-up
+/// is the first frames of play, which do the scene's one-off work (start hooks, first uses, merging the scenery);
+/// it is reported on its own line so that it neither hides in nor inflates the steady figures.</summary>
 internal sealed class FrameStats
 {
     public const int LOAD_GAP_FRAMES = 3;
@@ -14,9 +16,13 @@ internal sealed class FrameStats
     private readonly List<long> _bytes;
     private readonly List<bool> _loading;
     private readonly List<double> _startMs;
+    private readonly int _warmUpFrames;
 
-    public FrameStats(int expectedFrames = 0)
+    /// <param name="warmUpFrames">Frames of play after the load kept out of the steady figures (at most half of
+    /// the frames after the load, so a short run still has steady frames).</param>
+    public FrameStats(int expectedFrames = 0, int warmUpFrames = 0)
     {
+        _warmUpFrames = Math.Max(0, warmUpFrames);
         // Sized up front so that recording a frame does not itself allocate during steady play.
         int capacity = Math.Max(expectedFrames, 16);
         _workMs = new List<double>(capacity);
@@ -59,6 +65,9 @@ internal sealed class FrameStats
         }
     }
 
+    /// <summary>How many frames after the load are warm-up.</summary>
+    public int WarmUpFrames => Math.Min(_warmUpFrames, (_workMs.Count - LoadFrames) / 2);
+
     public string Report()
     {
         int load = LoadFrames;
@@ -68,18 +77,36 @@ internal sealed class FrameStats
             // Up to the start of the first frame of play; when the run ends while loading, to the end of its last frame.
             loadMs = load < _startMs.Count ? _startMs[load] : _startMs[load - 1] + _workMs[load - 1];
         }
-        int steady = _workMs.Count - load;
+        var (avg, worst, perFrame) = Summarise(load + WarmUpFrames, _workMs.Count);
+        return string.Format(CultureInfo.InvariantCulture, "frames {0}, load {1:F0} ms, steady: average {2:F2} ms, worst {3:F2} ms, {4} B/frame",
+            _workMs.Count, loadMs, avg, worst, perFrame);
+    }
+
+    /// <summary>The warm-up's line, or null when there is none.</summary>
+    public string? WarmUpReport()
+    {
+        int warmUp = WarmUpFrames;
+        if (warmUp == 0)
+        {
+            return null;
+        }
+        int load = LoadFrames;
+        var (avg, worst, perFrame) = Summarise(load, load + warmUp);
+        return string.Format(CultureInfo.InvariantCulture, "warm-up: {0} frames, average {1:F2} ms, worst {2:F2} ms, {3} B/frame",
+            warmUp, avg, worst, perFrame);
+    }
+
+    private (double average, double worst, long bytesPerFrame) Summarise(int from, int to)
+    {
+        int count = to - from;
         double total = 0, worst = 0;
         long bytes = 0;
-        for (int i = load; i < _workMs.Count; i++)
+        for (int i = from; i < to; i++)
         {
             total += _workMs[i];
             worst = Math.Max(worst, _workMs[i]);
             bytes += _bytes[i];
         }
-        double avg = steady > 0 ? total / steady : 0;
-        long perFrame = steady > 0 ? bytes / steady : 0;
-        return string.Format(CultureInfo.InvariantCulture, "frames {0}, load {1:F0} ms, steady: average {2:F2} ms, worst {3:F2} ms, {4} B/frame",
-            _workMs.Count, loadMs, avg, worst, perFrame);
+        return count > 0 ? (total / count, worst, bytes / count) : (0, 0, 0);
     }
 }

@@ -50,8 +50,12 @@ internal sealed unsafe class SceneRenderer
     private readonly Action<RMesh, PColor, Platform.Texture2D?, bool> _drawStatic;
     private readonly List<PCamera> _cameras = new();
     private readonly Plane[] _planes = new Plane[6];
+    // This frame's batches by key; the batch objects (and the instance buffers kept for them) are reused from
+    // frame to frame in the same order, so a colour that changes every frame (a fade, a flash) makes no new
+    // batch (nor GPU buffer) each frame.
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _usedBatches = new();
+    private readonly Queue<Batch> _freeBatches = new();
     private readonly List<SingleDraw> _transparent = new();
     private readonly List<SingleDraw> _outlines = new();
     private static readonly Comparison<SingleDraw> FAR_TO_NEAR = (a, b) => b.Distance.CompareTo(a.Distance);
@@ -255,8 +259,10 @@ internal sealed unsafe class SceneRenderer
         foreach (var b in _usedBatches)
         {
             b.Matrices.Clear();
+            _freeBatches.Enqueue(b);
         }
         _usedBatches.Clear();
+        _batches.Clear();
         _transparent.Clear();
         _outlines.Clear();
         Vector3 cameraPos = camera.Transform.Position;
@@ -324,11 +330,12 @@ internal sealed unsafe class SceneRenderer
         var key = new BatchKey(rm.VaoId, WorldSpace.Packed(color), texture, unlit);
         if (!_batches.TryGetValue(key, out var batch))
         {
-            batch = new Batch { Mesh = rm, Color = color, Texture = texture, Unlit = unlit };
+            batch = _freeBatches.Count > 0 ? _freeBatches.Dequeue() : new Batch();
+            batch.Mesh = rm;
+            batch.Color = color;
+            batch.Texture = texture;
+            batch.Unlit = unlit;
             _batches[key] = batch;
-        }
-        if (batch.Matrices.Count == 0)
-        {
             _usedBatches.Add(batch);
         }
         batch.Matrices.Add(model);

@@ -35,39 +35,52 @@ public static class TextLayout
         public string? Link;
     }
 
+    // Working lists of a layout, kept per thread: laying a text out again (it changed) allocates only its strings.
+    [ThreadStatic] private static List<Piece>? t_pieces;
+    [ThreadStatic] private static List<int>? t_lineStarts;
+    [ThreadStatic] private static Stack<(string tag, Style style)>? t_styles;
+    [ThreadStatic] private static StringBuilder? t_word;
+    [ThreadStatic] private static StringBuilder? t_run;
+
     /// <summary>Lays out <paramref name="text"/> in <paramref name="rect"/> and appends the runs.</summary>
     public static void Layout(string text, bool richText, float fontSize, Color color, ETextAnchor alignment, Rect rect, List<TextRun> runs)
     {
         runs.Clear();
-        var pieces = Split(text ?? string.Empty, richText, new Style { Color = color, Size = fontSize });
-        var lines = new List<List<Piece>>();
-        var line = new List<Piece>();
-        float x = 0f;
-        foreach (var p in pieces)
+        text ??= string.Empty;
+        if (TryLayoutOneLine(text, richText, fontSize, color, alignment, rect, runs))
         {
+            return;
+        }
+        var pieces = t_pieces ??= new List<Piece>();
+        var lineStarts = t_lineStarts ??= new List<int>();
+        pieces.Clear();
+        lineStarts.Clear();
+        Split(text, richText, new Style { Color = color, Size = fontSize }, pieces);
+        // Each line is the pieces from its start to the next line's start; breaks stay in the list and are skipped.
+        lineStarts.Add(0);
+        float x = 0f;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
             if (p.IsBreak)
             {
-                lines.Add(line);
-                line = new List<Piece>();
+                lineStarts.Add(i + 1);
                 x = 0f;
                 continue;
             }
             float w = Measure(p.Text.TrimEnd(), p.Size, p.Bold);
             if (x > 0f && x + w > rect.Width + 0.01f)
             {
-                lines.Add(line);
-                line = new List<Piece>();
+                lineStarts.Add(i);
                 x = 0f;
             }
-            line.Add(p);
             x += Measure(p.Text, p.Size, p.Bold);
         }
-        lines.Add(line);
 
         float totalHeight = 0f;
-        foreach (var l in lines)
+        for (int l = 0; l < lineStarts.Count; l++)
         {
-            totalHeight += LineHeight(l, fontSize);
+            totalHeight += LineHeight(pieces, LineStart(l), LineEnd(l), fontSize);
         }
         int col = (int)alignment % 3;
         int row = (int)alignment / 3;
@@ -78,14 +91,18 @@ public static class TextLayout
             _ => rect.YMin + totalHeight,
         };
         float y = top;
-        foreach (var l in lines)
+        var sb = t_run ??= new StringBuilder();
+        for (int l = 0; l < lineStarts.Count; l++)
         {
-            float h = LineHeight(l, fontSize);
+            int first = LineStart(l);
+            int count = LineEnd(l);
+            float h = LineHeight(pieces, first, count, fontSize);
             y -= h;
             float width = 0f;
-            for (int i = 0; i < l.Count; i++)
+            for (int i = first; i < count; i++)
             {
-                width += Measure(i == l.Count - 1 ? l[i].Text.TrimEnd() : l[i].Text, l[i].Size, l[i].Bold);
+                var p = pieces[i];
+                width += Measure(i == count - 1 ? p.Text.TrimEnd() : p.Text, p.Size, p.Bold);
             }
             float lx = col switch
             {
@@ -93,57 +110,112 @@ public static class TextLayout
                 1 => rect.X + (rect.Width - width) / 2f,
                 _ => rect.XMax - width,
             };
-            int start = 0;
-            while (start < l.Count)
+            int start = first;
+            while (start < count)
             {
                 int end = start + 1;
-                while (end < l.Count && SameStyle(l[start], l[end]))
+                while (end < count && SameStyle(pieces[start], pieces[end]))
                 {
                     end++;
                 }
-                var sb = new StringBuilder();
+                sb.Clear();
                 for (int i = start; i < end; i++)
                 {
-                    sb.Append(l[i].Text);
+                    sb.Append(pieces[i].Text);
                 }
-                string s = end == l.Count ? sb.ToString().TrimEnd() : sb.ToString();
-                float w = Measure(s, l[start].Size, l[start].Bold);
+                string s = end == count ? sb.ToString().TrimEnd() : sb.ToString();
+                var style = pieces[start];
+                float w = Measure(s, style.Size, style.Bold);
                 if (s.Length > 0)
                 {
                     runs.Add(new TextRun
                     {
                         Text = s,
                         Rect = new Rect(lx, y, w, h),
-                        Color = l[start].Color,
-                        FontSize = l[start].Size,
-                        Bold = l[start].Bold,
-                        Italic = l[start].Italic,
-                        LinkId = l[start].Link,
+                        Color = style.Color,
+                        FontSize = style.Size,
+                        Bold = style.Bold,
+                        Italic = style.Italic,
+                        LinkId = style.Link,
                     });
                 }
                 lx += w;
                 start = end;
             }
         }
+        pieces.Clear();
+
+        int LineStart(int l) => lineStarts[l];
+
+        // The line's pieces end at the next line's start, or before the break that starts it.
+        int LineEnd(int l)
+        {
+            if (l + 1 >= lineStarts.Count)
+            {
+                return pieces.Count;
+            }
+            int next = lineStarts[l + 1];
+            return next > 0 && pieces[next - 1].IsBreak ? next - 1 : next;
+        }
+    }
+
+    /// <summary>A plain text of one line that fits its width (most labels): one run, the text itself, so laying
+    /// out a changed label makes no new string. Anything else (tags, line breaks, wrapping, a width within
+    /// rounding of the rectangle's) takes the full layout.</summary>
+    private static bool TryLayoutOneLine(string text, bool richText, float fontSize, Color color, ETextAnchor alignment, Rect rect, List<TextRun> runs)
+    {
+        if (text.Length == 0 || text.IndexOf('\n') >= 0 || (richText && text.IndexOf('<') >= 0))
+        {
+            return false;
+        }
+        string s = text.TrimEnd();
+        if (s.Length == 0)
+        {
+            return false;
+        }
+        float w = Measure(s, fontSize, false);
+        if (!(w <= rect.Width))
+        {
+            return false;
+        }
+        float h = fontSize * LINE_SPACING;
+        int col = (int)alignment % 3;
+        int row = (int)alignment / 3;
+        float top = row switch
+        {
+            0 => rect.YMax,
+            1 => rect.Y + (rect.Height + h) / 2f,
+            _ => rect.YMin + h,
+        };
+        float lx = col switch
+        {
+            0 => rect.XMin,
+            1 => rect.X + (rect.Width - w) / 2f,
+            _ => rect.XMax - w,
+        };
+        runs.Add(new TextRun { Text = s, Rect = new Rect(lx, top - h, w, h), Color = color, FontSize = fontSize });
+        return true;
     }
 
     /// <summary>The text without its rich-text tags.</summary>
     public static string StripTags(string text)
     {
         var sb = new StringBuilder();
-        foreach (var p in Split(text ?? string.Empty, true, new Style { Color = Color.White, Size = 1f }))
+        var pieces = new List<Piece>();
+        Split(text ?? string.Empty, true, new Style { Color = Color.White, Size = 1f }, pieces);
+        foreach (var p in pieces)
         {
             sb.Append(p.IsBreak ? "\n" : p.Text);
         }
         return sb.ToString();
     }
 
-    private static float LineHeight(List<Piece> line, float fontSize)
+    private static float LineHeight(List<Piece> pieces, int start, int end, float fontSize)
     {
-        float size = line.Count == 0 ? fontSize : 0f;
-        foreach (var p in line)
+        float size = end <= start ? fontSize : 0f;
+        for (int i = start; i < end; i++)
         {
-            size = Math.Max(size, p.Size);
+            size = Math.Max(size, pieces[i].Size);
         }
         return size * LINE_SPACING;
     }
@@ -151,12 +223,13 @@ public static class TextLayout
     private static bool SameStyle(Piece a, Piece b) =>
         a.Color == b.Color && a.Size == b.Size && a.Bold == b.Bold && a.Italic == b.Italic && a.Link == b.Link;
 
-    private static List<Piece> Split(string text, bool richText, Style baseStyle)
+    private static void Split(string text, bool richText, Style baseStyle, List<Piece> pieces)
     {
-        var pieces = new List<Piece>();
-        var styles = new Stack<(string tag, Style style)>();
+        var styles = t_styles ??= new Stack<(string tag, Style style)>();
+        styles.Clear();
         Style style = baseStyle;
-        var word = new StringBuilder();
+        var word = t_word ??= new StringBuilder();
+        word.Clear();
 
         void Flush()
         {
@@ -197,7 +270,6 @@ public static class TextLayout
             word.Append(ch);
         }
         Flush();
-        return pieces;
     }
 
     private static bool TryApplyTag(string tag, ref Style style, Stack<(string tag, Style style)> styles)

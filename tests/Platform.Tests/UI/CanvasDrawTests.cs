@@ -142,6 +142,43 @@ public sealed class CanvasDrawTests : EngineTestBase
     }
 
     [Theory]
+    [InlineData("22/30")]
+    [InlineData("Tap to play")]
+    [InlineData("  lead and trail  ")]
+    public void A_one_line_label_is_laid_out_as_the_full_layout_does(string value)
+    {
+        var fast = new List<TextRun>();
+        var full = new List<TextRun>();
+        TextLayout.Layout(value, true, 20f, Color.White, ETextAnchor.MiddleLeft, new Rect(0, 0, 1000, 100), fast);
+        // Narrower than the text by less than the wrap tolerance: the full layout, still on one line.
+        float width = TextLayout.Measure(value.TrimEnd(), 20f, false);
+        TextLayout.Layout(value, true, 20f, Color.White, ETextAnchor.MiddleLeft, new Rect(0, 0, width - 0.005f, 100), full);
+
+        Assert.Equal(full, fast);
+        Assert.Equal(value.TrimEnd(), Assert.Single(fast).Text);
+    }
+
+    [Fact]
+    public void Laying_out_a_changed_one_line_label_allocates_nothing_of_its_own()
+    {
+        var canvas = UIFixture.MakeCanvas();
+        var text = UIFixture.MakeRect(canvas, "Label", 0, 0, 200, 40).SceneObject.AddComponent<Text>();
+        string[] values = { "30/30", "29/30", "28/30" };
+        text.Value = values[0];
+        text.GetRuns();
+        text.Value = values[1];
+        text.GetRuns();
+
+        text.Value = values[2];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var runs = text.GetRuns();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(values[2], runs.Single().Text);
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
     [InlineData("text")]
     [InlineData("size")]
     [InlineData("colour")]
