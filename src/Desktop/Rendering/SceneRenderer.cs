@@ -29,6 +29,7 @@ internal sealed unsafe class SceneRenderer
         public uint Texture;
         public bool Unlit;
         public readonly List<Matrix4x4> Matrices = new();
+        public int LastFrame;
     }
 
     private struct SingleDraw
@@ -50,12 +51,14 @@ internal sealed unsafe class SceneRenderer
     private readonly Action<RMesh, PColor, Platform.Texture2D?, bool> _drawStatic;
     private readonly List<PCamera> _cameras = new();
     private readonly Plane[] _planes = new Plane[6];
-    // This frame's batches by key; the batch objects (and the instance buffers kept for them) are reused from
-    // frame to frame in the same order, so a colour that changes every frame (a fade, a flash) makes no new
-    // batch (nor GPU buffer) each frame.
+    // Batches by key, each kept (with its matrix list and instance buffer) while its key is drawn; a key not
+    // drawn for a few frames gives its batch back for reuse, so a colour that changes every frame (a fade, a
+    // flash) makes no new batch, list or GPU buffer each frame, and the keys seen once do not pile up.
+    private const int BATCH_IDLE_FRAMES = 3;
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _usedBatches = new();
-    private readonly Queue<Batch> _freeBatches = new();
+    private readonly Stack<Batch> _freeBatches = new();
+    private readonly List<BatchKey> _idleBatches = new();
     private readonly List<SingleDraw> _transparent = new();
     private readonly List<SingleDraw> _outlines = new();
     private static readonly Comparison<SingleDraw> FAR_TO_NEAR = (a, b) => b.Distance.CompareTo(a.Distance);
@@ -122,6 +125,7 @@ internal sealed unsafe class SceneRenderer
             _meshes.Sweep();
         }
         _static.Update();
+        ReleaseIdleBatches();
         PCamera.GetAllCameras(_cameras);
         if (_cameras.Count == 0)
         {
@@ -138,6 +142,23 @@ internal sealed unsafe class SceneRenderer
             }
         }
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+    }
+
+    private void ReleaseIdleBatches()
+    {
+        foreach (var (key, batch) in _batches)
+        {
+            if (_frame - batch.LastFrame > BATCH_IDLE_FRAMES)
+            {
+                _idleBatches.Add(key);
+            }
+        }
+        foreach (var key in _idleBatches)
+        {
+            _freeBatches.Push(_batches[key]);
+            _batches.Remove(key);
+        }
+        _idleBatches.Clear();
     }
 
     /// <summary>Uploads a renderer's meshes and textures ahead of its first draw.</summary>
@@ -259,10 +280,8 @@ internal sealed unsafe class SceneRenderer
         foreach (var b in _usedBatches)
         {
             b.Matrices.Clear();
-            _freeBatches.Enqueue(b);
         }
         _usedBatches.Clear();
-        _batches.Clear();
         _transparent.Clear();
         _outlines.Clear();
         Vector3 cameraPos = camera.Transform.Position;
@@ -330,14 +349,19 @@ internal sealed unsafe class SceneRenderer
         var key = new BatchKey(rm.VaoId, WorldSpace.Packed(color), texture, unlit);
         if (!_batches.TryGetValue(key, out var batch))
         {
-            batch = _freeBatches.Count > 0 ? _freeBatches.Dequeue() : new Batch();
+            batch = _freeBatches.Count > 0 ? _freeBatches.Pop() : new Batch();
+            _batches[key] = batch;
+        }
+        if (batch.Matrices.Count == 0)
+        {
+            // Taken afresh each frame: a mesh uploaded again may get the same vertex array id with other counts.
             batch.Mesh = rm;
             batch.Color = color;
             batch.Texture = texture;
             batch.Unlit = unlit;
-            _batches[key] = batch;
             _usedBatches.Add(batch);
         }
+        batch.LastFrame = _frame;
         batch.Matrices.Add(model);
     }
 
