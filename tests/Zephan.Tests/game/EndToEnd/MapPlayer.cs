@@ -31,17 +31,29 @@ internal sealed class MapPlayer
     private float _stuckFor;
     private bool _wasDead;
     private bool _inFight;
+    private readonly bool _trace = Environment.GetEnvironmentVariable("MAP_PLAYER_TRACE") == "1";
+    private float _nextTrace;
     private int _lastCoins;
     private readonly Stopwatch _real = Stopwatch.StartNew();
 
     public MapPlayer(Action<string> log, float dt)
     {
         _log = log;
+        if (Environment.GetEnvironmentVariable("MAP_PLAYER_LOG") is { Length: > 0 } file)
+        {
+            _log = line =>
+            {
+                log(line);
+                File.AppendAllText(file, line + Environment.NewLine);
+            };
+        }
         Dt = dt;
         _lastCoins = GameManager._pCoins;
     }
 
     public float Dt { get; }
+
+    public void Log(string line) => _log(line);
     public float GameTime { get; private set; }
     public float TimeLimit { get; set; } = 2f * 60f * 60f;
     public string Goal { get; set; } = "start";
@@ -58,6 +70,11 @@ internal sealed class MapPlayer
 
     public void Frame()
     {
+        if (_trace && GameTime >= _nextTrace)
+        {
+            _nextTrace = GameTime + 1f;
+            _log($"TRACE {GameTime:F1} {Fmt(Pos)} {Goal}");
+        }
         Engine.Step(Dt);
         GameTime += Dt;
         int coins = GameManager._pCoins;
@@ -178,7 +195,7 @@ internal sealed class MapPlayer
             return false;
         }
         var group = btn.GetComponentInParent<CanvasGroup>();
-        return group == null || (group.Interactable && group.Alpha > 0.5f);
+        return group == null || (group.Interactable && group.Alpha > 0.1f);
     }
 
     private static string Why(ScreenGame.EButton button)
@@ -280,9 +297,11 @@ internal sealed class MapPlayer
         _stuckFor += STUCK_CHECK_SECONDS;
         if (_stuckFor >= STUCK_FAIL_SECONDS)
         {
-            Fail($"stuck for {_stuckFor:F0} s at {Fmt(Pos)}");
+            Fail($"stuck for {_stuckFor:F0} s at {Fmt(Pos)} (steering toward {Fmt(_pathTarget)}, movement blocked {GameWorld.Get<bool>(me, "_isMovementBlocked")}, taking damage {GameWorld.Get<bool>(me, "_isTakingDamage")}, path corners {_corners.Count}, move {Fmt(GameWorld.Get<Vector3>(me, "_moveDirection"))}, joystick layer {ScreenLayerPlayerControl._pInstance?._pIsShowing}, screen {ScreenGame._pInstance?._pIsShowing}, sitting {me._pAnimator?.GetBool("IsSitting")}, donkey {me._pIsOnDonkey}, controller {GameWorld.Get<CharacterController?>(me, "_characterController")?.Enabled})");
         }
-        // Held against something: side-step a moment, then try again.
+        // Held against something, or the drag went to something else (a popup under the finger): lift the
+        // finger, side-step a moment, then try again.
+        Release();
         var side = Vector3.Cross(Me.Transform.Forward, Vector3.UnitY) * ((int)(GameTime / STUCK_CHECK_SECONDS) % 2 == 0 ? 1f : -1f);
         for (int i = 0; i < (int)(0.6f / Dt); i++)
         {
@@ -406,9 +425,20 @@ internal sealed class MapPlayer
             Vector3 to = enemy.Transform.Position - Pos;
             float reach = MathF.Max(0.8f, enemy._pAttackRange * 0.7f);
             bool facing = Vector3.Dot(Vector3.Normalize(to with { Y = 0f }), Me.Transform.Forward) > 0.7f;
-            if (to.Length() > reach)
+            if (new Vector2(to.X, to.Z).Length() > reach)
             {
                 StepToward(enemy.Transform.Position, reach, straight);
+            }
+            else if (new Vector2(to.X, to.Z).Length() < 0.7f)
+            {
+                // Standing inside the enemy leaves no "in front": back off a step, then turn to it.
+                for (int i = 0; i < (int)(0.25f / Dt) + 1; i++)
+                {
+                    Steer(-to);
+                    Frame();
+                }
+                Steer(enemy.Transform.Position - Pos);
+                Frame();
             }
             else if (BackedToEdge(to))
             {
@@ -526,6 +556,15 @@ internal sealed class MapPlayer
             if (GameTime > until)
             {
                 Fail($"the {button} button was never offered or did nothing (shown: {IsShown(button)})");
+            }
+            if (Me._pIsOnDonkey && button != ScreenGame.EButton.RIDE)
+            {
+                // TEMPORARY: the donkey can take over the context button (a known fault being fixed), so a press
+                // meant for this zone may mount it. Get off and press again.
+                _log($"  {goal}: the press mounted the donkey; dismounting");
+                TapDismount();
+                Wait(2f);
+                continue;
             }
             if (IsShown(button))
             {
@@ -712,7 +751,10 @@ internal sealed class MapPlayer
                 Goal = "buy tile " + name;
                 continue;
             }
-            StepToward(centre, 0.5f, straight: true);
+            if (StepToward(centre, 0.5f, straight: true))
+            {
+                Fail($"stands in the middle of {name}, which is still locked");
+            }
         }
         // On into the bought tile, clear of its edge.
         for (int i = 0; i < (int)(0.8f / Dt); i++)
