@@ -24,9 +24,9 @@ internal static class FrameRunner
             Engine.Step(DT);
             afterStep?.Invoke();
         }
+        var times = new double[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
         double worst = 0;
-        var times = new double[frames];
         var total = Stopwatch.StartNew();
         var frame = new Stopwatch();
         for (int i = 0; i < frames; i++)

@@ -6,10 +6,13 @@ var benches = new IBenchmark[] { new FrameLoopBenchmark(), new PhysicsBenchmark(
 string? only = args.Length > 0 ? args[0] : null;
 if (only == "scale")
 {
-    // Only on request: it boots the game scene five times over (the first, untimed, warms the code up).
+    // Only on request: it boots the game scene eight times over (the first four, untimed, warm the code up).
     // A factor after the name runs that one alone.
     var factors = args.Length > 1 ? new[] { int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) } : ScaleBenchmark.FACTORS;
-    ScaleBenchmark.Run(1);
+    for (int i = 0; i < ScaleBenchmark.WARM_UP_RUNS; i++)
+    {
+        ScaleBenchmark.Run(1);
+    }
     foreach (int factor in factors)
     {
         Console.WriteLine(ScaleBenchmark.Line(factor, ScaleBenchmark.Run(factor)));

@@ -8,6 +8,10 @@ internal static class ScaleBenchmark
 {
     public static readonly int[] FACTORS = { 1, 2, 4, 8 };
 
+    /// <summary>Untimed 1x runs first: the runtime keeps recompiling the hot code for the first few boots, and a
+    /// 1x line measured before that settles reads about twice its steady cost.</summary>
+    public const int WARM_UP_RUNS = 4;
+
     public static BenchResult Run(int factor)
     {
         string original = File.ReadAllText(Path.Combine(ContentPaths.Scenes, GameSceneBenchmark.SCENE + ".json"));

@@ -9,6 +9,10 @@ namespace Platform;
 public sealed class SpatialGrid<T> where T : class
 {
     private const int MAX_CELLS_PER_ITEM = 1024;
+
+    /// <summary>Items farther out than this many cells from the origin join the list every query returns: the cells
+    /// in use bound how far an endless ray walks, and one stray object must not stretch that across kilometres.</summary>
+    private const int FAR_CELLS = 4096;
     private const float MARGIN = 1e-3f;
     private const float RELATIVE_MARGIN = 1e-5f;
 
@@ -264,7 +268,8 @@ public sealed class SpatialGrid<T> where T : class
     private void Place(int handle, Vector3 min, Vector3 max)
     {
         ref var e = ref _entries[handle];
-        if (!CellRange(min, max, out int x0, out int z0, out int x1, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > MAX_CELLS_PER_ITEM)
+        if (!CellRange(min, max, out int x0, out int z0, out int x1, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > MAX_CELLS_PER_ITEM ||
+            x0 < -FAR_CELLS || z0 < -FAR_CELLS || x1 > FAR_CELLS || z1 > FAR_CELLS)
         {
             e.IsBig = true;
             _big.Add(handle);

@@ -23,6 +23,7 @@ public abstract class Collider : Component, ITransformListener
     internal long _order;
     internal Bounds _binnedBounds;
     internal bool _isQueuedMoved;
+    internal int _moverStamp;
 
     /// <summary>World-space box around the shape. Kept until the placement or the shape changes: physics reads it for
     /// every collider on every move.</summary>

@@ -21,12 +21,13 @@ internal sealed class PhysicsWorld : IEngineSystem
     private static bool s_registered;
 
     // Broad phase: every registered collider sits in the grid by its world bounds. Moves reach it through the
-    // transform (queued, applied before the next query); colliders registered this frame are re-read on every query,
-    // since their shape fields are usually set just after they are added; a pass once a frame catches any other
-    // change of a shape field.
+    // transform (queued, applied before the next query); colliders registered this frame or the one before are
+    // re-read on every query, since their shape fields are set just after they are added or by their object's first
+    // start hooks; a pass once a frame catches any other change of a shape field.
     private static readonly SpatialGrid<Collider> s_grid = new(CELL_SIZE);
     private static readonly List<Collider> s_moved = new();
-    private static readonly List<Collider> s_fresh = new();
+    private static List<Collider> s_fresh = new();
+    private static List<Collider> s_freshBefore = new();
     private static readonly List<Collider> s_candidates = new();
     private static readonly List<Collider> s_bodyCandidates = new();
     private static readonly List<Collider> s_triggerCandidates = new();
@@ -41,7 +42,8 @@ internal sealed class PhysicsWorld : IEngineSystem
     public static void Register(Collider c)
     {
         EnsureRegistered();
-        if (c._gridHandle >= 0 || s_colliders.Contains(c))
+        // The grid handle marks a registered collider: no scan of the list, which a scene load would make quadratic.
+        if (c._gridHandle >= 0)
         {
             return;
         }
@@ -52,6 +54,10 @@ internal sealed class PhysicsWorld : IEngineSystem
         c._gridHandle = s_grid.Add(c, b.Min, b.Max, c._order);
         (c.Transform._listeners ??= new()).Add(c);
         s_fresh.Add(c);
+        if (c is CharacterController)
+        {
+            s_controllers.Add(c);
+        }
     }
 
     internal static void MarkMoved(Collider c)
@@ -79,6 +85,10 @@ internal sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < s_fresh.Count; i++)
         {
             Rebin(s_fresh[i]);
+        }
+        for (int i = 0; i < s_freshBefore.Count; i++)
+        {
+            Rebin(s_freshBefore[i]);
         }
     }
 
@@ -132,6 +142,7 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     public void OnBeforeUpdate()
     {
+        (s_fresh, s_freshBefore) = (s_freshBefore, s_fresh);
         s_fresh.Clear();
         for (int i = 0; i < s_colliders.Count; i++)
         {
@@ -169,6 +180,8 @@ internal sealed class PhysicsWorld : IEngineSystem
         s_grid.Clear();
         s_moved.Clear();
         s_fresh.Clear();
+        s_freshBefore.Clear();
+        s_controllers.Clear();
         s_bodies.Clear();
         s_triggerPairs.Clear();
         s_collisionPairs.Clear();
@@ -182,8 +195,12 @@ internal sealed class PhysicsWorld : IEngineSystem
         {
             if (c._isDestroyed)
             {
+                // Left in the fresh lists: a dropped collider is skipped there and gone within two frames.
                 Drop(c);
-                s_fresh.Remove(c);
+                if (c is CharacterController)
+                {
+                    s_controllers.Remove(c);
+                }
             }
             return c._isDestroyed;
         });
@@ -195,7 +212,7 @@ internal sealed class PhysicsWorld : IEngineSystem
                 Integrate(body, dt);
             }
         }
-        UpdateTriggers(s_colliders);
+        UpdateTriggers();
         FinishCollisions();
     }
 
@@ -300,17 +317,10 @@ internal sealed class PhysicsWorld : IEngineSystem
         return c != 0 ? c : x.body._order.CompareTo(y.body._order);
     };
 
-    private static void UpdateTriggers(List<Collider> colliders)
+    private static void UpdateTriggers()
     {
         s_nextTriggerPairs.Clear();
-        s_movers.Clear();
-        foreach (var c in colliders)
-        {
-            if (c.IsLive && IsMover(c))
-            {
-                s_movers.Add((c, c.WorldBounds));
-            }
-        }
+        CollectMovers();
         if (s_movers.Count > 0)
         {
             // Pairs come from the grid per mover, then go out in the order a scan of triggers by movers gives.
@@ -356,8 +366,49 @@ internal sealed class PhysicsWorld : IEngineSystem
         (s_triggerPairs, s_nextTriggerPairs) = (s_nextTriggerPairs, s_triggerPairs);
     }
 
-    /// <summary>Controllers and colliders on bodies are what touch triggers.</summary>
-    private static bool IsMover(Collider c) => c is CharacterController || c.AttachedRigidbody != null;
+    /// <summary>Controllers and colliders on bodies (or below them) are what touch triggers. Found from the
+    /// controllers and the bodies' trees, not by asking every collider for a body up its parents.</summary>
+    private static void CollectMovers()
+    {
+        s_movers.Clear();
+        if (++s_moverStamp == int.MaxValue)
+        {
+            s_moverStamp = 1;
+            foreach (var c in s_colliders)
+            {
+                c._moverStamp = 0;
+            }
+        }
+        for (int i = 0; i < s_controllers.Count; i++)
+        {
+            AddMover(s_controllers[i]);
+        }
+        foreach (var body in s_bodies)
+        {
+            if (body._isDestroyed || !body.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            body.SceneObject.GetComponentsInChildren(false, s_bodyColliders);
+            foreach (var c in s_bodyColliders)
+            {
+                AddMover(c);
+            }
+        }
+    }
+
+    private static void AddMover(Collider c)
+    {
+        if (c._moverStamp != s_moverStamp && c._gridHandle >= 0 && c.IsLive)
+        {
+            c._moverStamp = s_moverStamp;
+            s_movers.Add((c, c.WorldBounds));
+        }
+    }
+
+    private static readonly List<Collider> s_controllers = new();
+    private static readonly List<Collider> s_bodyColliders = new();
+    private static int s_moverStamp;
 
     private static void SendTrigger(Collider trigger, Collider body, int kind)
     {

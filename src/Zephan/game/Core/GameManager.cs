@@ -802,7 +802,8 @@ public class GameManager : InitialisationObject
 
     public static bool TryGetRandomUnlockedTilePosition(out Vector3 position)
     {
-        var unlocked = new List<Tile>();
+        var unlocked = s_unlockedScratch;
+        unlocked.Clear();
         foreach (var tile in _tiles)
         {
             if (tile != null && tile._pIsUnlocked)
@@ -816,8 +817,12 @@ public class GameManager : InitialisationObject
             return false;
         }
         position = unlocked[EngineRandom.Range(0, unlocked.Count)]._pPosition;
+        unlocked.Clear();
         return true;
     }
+
+    // Reused by the bots' roaming, which asks every few seconds.
+    private static readonly List<Tile> s_unlockedScratch = new();
 
     // ---- death and respawn ----
 

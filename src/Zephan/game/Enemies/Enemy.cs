@@ -952,19 +952,28 @@ public class Enemy : Component
         {
             Tweens.Kill(eyebrows);
             Vector3 to = isActive ? _originalEyebrowScale : Vector3.Zero;
+            // One completion handler for the enemy's life: behaviour switches come every few seconds.
+            _eyebrowTargetScale = to;
+            _onEyebrowsScaled ??= OnEyebrowsScaled;
             eyebrows.TweenScale(to, EYEBROW_SCALE_TIME)
                 .SetEase(isActive ? EEase.OutBounce : EEase.InBounce)
-                .OnComplete(() =>
-                {
-                    if (eyebrows != null)
-                    {
-                        eyebrows.LocalScale = to;
-                    }
-                });
+                .OnComplete(_onEyebrowsScaled);
         }
         if (_angryPfx != null)
         {
             _angryPfx.SetActive(isActive);
+        }
+    }
+
+    private Vector3 _eyebrowTargetScale;
+    private Action? _onEyebrowsScaled;
+
+    private void OnEyebrowsScaled()
+    {
+        var eyebrows = _angryEyebrows;
+        if (eyebrows != null)
+        {
+            eyebrows.LocalScale = _eyebrowTargetScale;
         }
     }
 
