@@ -24,6 +24,7 @@ internal static class FrameRunner
             Engine.Step(DT);
             afterStep?.Invoke();
         }
+        var times = new double[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
         double worst = 0;
         var total = Stopwatch.StartNew();
@@ -34,10 +35,13 @@ internal static class FrameRunner
             frame.Restart();
             Engine.Step(DT);
             afterStep?.Invoke();
-            worst = Math.Max(worst, frame.Elapsed.TotalMilliseconds);
+            times[i] = frame.Elapsed.TotalMilliseconds;
+            worst = Math.Max(worst, times[i]);
         }
         total.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        return new BenchResult(name, frames, total.Elapsed.TotalMilliseconds / frames, worst, (double)allocated / frames, setup.Elapsed.TotalMilliseconds);
+        Array.Sort(times);
+        double median = frames == 0 ? 0 : (times[(frames - 1) / 2] + times[frames / 2]) / 2;
+        return new BenchResult(name, frames, total.Elapsed.TotalMilliseconds / frames, median, worst, (double)allocated / frames, setup.Elapsed.TotalMilliseconds);
     }
 }

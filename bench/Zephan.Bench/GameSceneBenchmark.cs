@@ -9,28 +9,54 @@ namespace Zephan.Bench;
 /// also builds the UI draw list, as the desktop renderer does.</summary>
 internal sealed class GameSceneBenchmark : IBenchmark
 {
-    private const string SCENE = "Game";
+    public const string SCENE = "Game";
     private const int MAX_STARTUP_FRAMES = 600;
     private const float DRAG_RADIUS = 120f;
     private const float DRAG_TURN_SECONDS = 4f;
 
     private readonly bool _walk;
+    private readonly SceneManager.DSceneSource? _sceneSource;
     private readonly UIDrawList _drawList = new();
 
-    public GameSceneBenchmark(bool walk) => _walk = walk;
+    /// <param name="sceneSource">Serves the scene's text in place of the content file (a scaled map).</param>
+    public GameSceneBenchmark(bool walk, SceneManager.DSceneSource? sceneSource = null)
+    {
+        _walk = walk;
+        _sceneSource = sceneSource;
+    }
 
     public string Name => _walk ? "game-walk" : "game-idle";
 
-    public BenchResult Run() => FrameRunner.Measure(Name, Build, frames: 1200, warmup: 300, beforeFrame: _walk ? Drag : null,
-        afterStep: BuildDrawList);
+    public BenchResult Run()
+    {
+        try
+        {
+            return FrameRunner.Measure(Name, () => Boot(_sceneSource), frames: 1200, warmup: 300, beforeFrame: _walk ? Drag : null, afterStep: BuildDrawList);
+        }
+        finally
+        {
+            // Scene sources outlive the engine: the next run must not see this one's map.
+            if (_sceneSource != null)
+            {
+                SceneManager.RemoveSceneSource(_sceneSource);
+            }
+        }
+    }
 
     private void BuildDrawList() => UISystem.BuildDrawList(_drawList);
 
-    private static void Build()
+    /// <summary>Boots the game scene as the desktop host does and steps it through its start-up.</summary>
+    internal static void Build() => Boot(null);
+
+    private static void Boot(SceneManager.DSceneSource? sceneSource)
     {
         var options = new EngineOptions { RunLoadTimeHooks = true };
         options.ContentAssemblies.Add(ZephanAssembly.Assembly);
         Engine.Boot(options);
+        if (sceneSource != null)
+        {
+            SceneManager.AddSceneSource(sceneSource);
+        }
         SceneManager.LoadScene(SCENE);
         for (int i = 0; i < MAX_STARTUP_FRAMES && !IsStarted; i++)
         {

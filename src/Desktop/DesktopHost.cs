@@ -27,15 +27,24 @@ internal sealed class DesktopHost
     private readonly SceneRenderer _renderer = new();
     private readonly UIRenderer _ui = new();
     private readonly ImGuiRenderer _gui;
-    private readonly FrameStats _stats = new();
+    // A scene load's build share of a frame: a few of these and the preparation sit behind the loading screen.
+    public const double SCENE_BUILD_SLICE_MS = 25;
+
+    private readonly FrameStats _stats;
+    private readonly ScenePreparer _preparer;
     private ScriptPlayer? _script;
+    private QuitSignals? _signals;
     private VibrationShake? _shake;
 
     public DesktopHost(CommandLine options)
     {
         _options = options;
         _gui = new ImGuiRenderer(_ui);
+        _stats = new FrameStats(options.Frames);
+        _preparer = new ScenePreparer(_renderer, _ui);
     }
+
+    private bool QuitSignalled => _signals != null && _signals.Requested;
 
     public static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
@@ -43,6 +52,10 @@ internal sealed class DesktopHost
 
     public int Run()
     {
+        using var signals = new QuitSignals();
+        _signals = signals;
+        // Compiled off the main thread while the window opens, so the first frames of play do not wait on it.
+        JitWarmer.Start(typeof(Engine).Assembly, ZephanAssembly.Assembly, typeof(DesktopHost).Assembly);
         Log.WriteToConsole = true;
         if (_options.DataDir != null)
         {
@@ -55,9 +68,10 @@ internal sealed class DesktopHost
             {
                 return EXIT_FAILED;
             }
+            _script.OsClick = _input.Click;
         }
 
-        var engineOptions = new EngineOptions { ManualRealTime = false, RunLoadTimeHooks = true };
+        var engineOptions = new EngineOptions { ManualRealTime = false, RunLoadTimeHooks = true, SceneBuildSliceMs = SCENE_BUILD_SLICE_MS };
         engineOptions.ContentAssemblies.Add(ZephanAssembly.Assembly);
         engineOptions.ContentAssemblies.Add(typeof(DesktopHost).Assembly);
         Engine.Boot(engineOptions);
@@ -81,24 +95,61 @@ internal sealed class DesktopHost
         Input.ScreenHeight = Raylib.GetScreenHeight();
         _renderer.Load();
         _ui.Load();
+        SceneManager.PrepareBuiltScene = _preparer.Prepare;
 
         RaylibAudioBackend.Install();
         using var shake = new VibrationShake();
         _shake = shake;
 
-        LoadFirstScene();
-        RunLoop();
+        try
+        {
+            LoadFirstScene();
+            RunLoop();
+        }
+        catch (Exception e)
+        {
+            return StopOnUnhandled(e);
+        }
 
         Engine.Quit();
+        SceneManager.PrepareBuiltScene = null;
         RaylibAudioBackend.Shutdown();
         _ui.Unload();
         _renderer.Unload();
         Raylib.CloseWindow();
+        _input.Dispose();
         if (_options.Frames > 0)
         {
             Console.WriteLine(_stats.Report());
         }
         return 0;
+    }
+
+    /// <summary>A frame threw past the engine's own guards: keep what the player did, then leave with a failure.</summary>
+    private int StopOnUnhandled(Exception e)
+    {
+        Log.Error("The game stopped on an unhandled exception: " + e);
+        try
+        {
+            TolvarEngine.SaveData.SaveCheckpoints.SaveNow();
+            Engine.Quit();
+        }
+        catch (Exception again)
+        {
+            Log.Error("Closing after the failure failed too: " + again);
+        }
+        RaylibAudioBackend.Shutdown();
+        Raylib.CloseWindow();
+        return EXIT_FAILED;
+    }
+
+    /// <summary>Adds the frame to the statistics; answers its work time in seconds.</summary>
+    private double RecordFrame(Stopwatch clock, double start, long allocatedBefore, bool loading, double sinceProcessStartMs)
+    {
+        double work = clock.Elapsed.TotalSeconds - start;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        _stats.Add(work * 1000.0, allocated, loading, sinceProcessStartMs + start * 1000.0);
+        return work;
     }
 
     private static string ReadTitle()
@@ -138,6 +189,7 @@ internal sealed class DesktopHost
     private void RunLoop()
     {
         var clock = Stopwatch.StartNew();
+        double sinceProcessStartMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         double frameBudget = 1.0 / TARGET_FPS;
         double previousStart = -frameBudget;
         double firstFrame = 0;
@@ -156,6 +208,8 @@ internal sealed class DesktopHost
             float dt = (float)Math.Clamp(start - previousStart, 1e-4, 0.25);
             previousStart = start;
             frame++;
+            bool loading = SceneManager.IsLoading;
+            int loads = SceneManager.LoadCount;
 
             if (frame > 1)
             {
@@ -163,7 +217,15 @@ internal sealed class DesktopHost
             }
             _input.Poll();
             _script?.Apply(frame, start - firstFrame);
-            if (!paused)
+            if (AdPlaceholder.IsCovering)
+            {
+                // The game is held behind a full-screen ad, as on a phone; only the ad's time runs.
+                if (!paused)
+                {
+                    Platform.Sdk.AdMediationSdk.AdvanceFullScreenAd(dt);
+                }
+            }
+            else if (!paused)
             {
                 Engine.Step(dt);
             }
@@ -175,11 +237,20 @@ internal sealed class DesktopHost
 
             bool last = (_options.Frames > 0 && frame >= _options.Frames) || (_script != null && _script.QuitRequested) ||
                         !Engine.IsPlaying;
+            // A scene loaded during this step has run no start hook yet: the picture on screen (the loading
+            // screen) stays one frame longer instead of showing it half set up.
+            bool closing = last || Raylib.WindowShouldClose() || QuitSignalled;
+            if (SceneManager.LoadCount != loads && !closing)
+            {
+                _preparer.PrepareAll(SceneManager.GetActiveScene());
+                RecordFrame(clock, start, allocatedBefore, loading: true, sinceProcessStartMs);
+                continue;
+            }
             Raylib.BeginDrawing();
             _renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _ui.Draw();
             _gui.Draw();
-            bool closing = last || Raylib.WindowShouldClose();
+            AdPlaceholder.Draw();
             if (closing && _options.Screenshot != null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -187,8 +258,8 @@ internal sealed class DesktopHost
             }
             Raylib.EndDrawing();
 
-            double work = clock.Elapsed.TotalSeconds - start;
-            _stats.Add(work * 1000.0, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            loading |= SceneManager.IsLoading || SceneManager.LoadCount != loads;
+            double work = RecordFrame(clock, start, allocatedBefore, loading, sinceProcessStartMs);
             if (closing || Raylib.WindowShouldClose())
             {
                 return;
@@ -197,6 +268,11 @@ internal sealed class DesktopHost
             int rate = DeviceSettings.TargetFrameRate;
             frameBudget = 1.0 / (rate > 0 ? Math.Clamp(rate, 10, 240) : TARGET_FPS);
             double wait = frameBudget - work;
+            if (loading)
+            {
+                // Behind the loading screen the next share of the load matters more than an even pace.
+                wait = 0;
+            }
             if (wait > 0)
             {
                 Raylib.WaitTime(wait);

@@ -8,16 +8,17 @@ public sealed class AutomationTests
     [Fact]
     public void ScriptLinesParseInFileOrder()
     {
-        var events = ScriptPlayer.Parse("# a comment\n0.5 down 10 20\nf30 move 11.5 21 # trailing\n\n1 up\n2 key escape\n2 keydown A\n3 keyup A\n4 quit\n", out var errors);
+        var events = ScriptPlayer.Parse("# a comment\n0.5 down 10 20\nf30 move 11.5 21 # trailing\n\n1 up\n2 key escape\n2 keydown A\n3 keyup A\n4 quit\n5 click 3 4\n", out var errors);
 
         Assert.Empty(errors);
         Assert.Equal(
-            new[] { EScriptAction.Down, EScriptAction.Move, EScriptAction.Up, EScriptAction.Key, EScriptAction.KeyDown, EScriptAction.KeyUp, EScriptAction.Quit },
+            new[] { EScriptAction.Down, EScriptAction.Move, EScriptAction.Up, EScriptAction.Key, EScriptAction.KeyDown, EScriptAction.KeyUp, EScriptAction.Quit, EScriptAction.Click },
             events.Select(e => e.Action));
         Assert.Equal(new Vector2(10, 20), events[0].Position);
         Assert.True(events[1].AtFrame);
         Assert.Equal(30, events[1].When);
         Assert.Equal(EKeyCode.Escape, events[3].Key);
+        Assert.Equal(new Vector2(3, 4), events[7].Position);
     }
 
     [Theory]
@@ -28,6 +29,7 @@ public sealed class AutomationTests
     [InlineData("1 key NoSuchKey")]
     [InlineData("1 key None")]
     [InlineData("1 jump")]
+    [InlineData("1 click 5")]
     [InlineData("1")]
     public void BadScriptLinesAreReportedWithTheirLineNumber(string line)
     {

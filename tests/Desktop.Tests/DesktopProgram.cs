@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Desktop.Tests;
@@ -8,7 +9,7 @@ namespace Desktop.Tests;
 public static class DesktopProgram
 {
     public const string XVFB_SCREEN = "-screen 0 720x1280x24";
-    private static readonly TimeSpan TIMEOUT = TimeSpan.FromMinutes(2);
+    public static readonly TimeSpan TIMEOUT = TimeSpan.FromMinutes(2);
 
     public static string ProgramPath =>
         Path.GetFullPath(typeof(DesktopProgram).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
@@ -22,6 +23,13 @@ public static class DesktopProgram
 
     /// <summary>Runs the program with <paramref name="args"/>; under xvfb-run when <paramref name="virtualDisplay"/>.</summary>
     public static Result Run(IEnumerable<string> args, bool virtualDisplay, Action<ProcessStartInfo>? configure = null)
+    {
+        using var running = Start(args, virtualDisplay, configure);
+        return running.WaitForExit(TIMEOUT);
+    }
+
+    /// <summary>Starts the program and returns at once; the caller waits for it (or signals it).</summary>
+    public static Running Start(IEnumerable<string> args, bool virtualDisplay, Action<ProcessStartInfo>? configure = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (virtualDisplay)
@@ -43,27 +51,107 @@ public static class DesktopProgram
         }
         configure?.Invoke(psi);
 
-        var output = new StringBuilder();
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        var p = new Process { StartInfo = psi };
+        var running = new Running(p);
+        p.OutputDataReceived += (_, e) => running.Append(e.Data);
+        p.ErrorDataReceived += (_, e) => running.Append(e.Data);
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(TIMEOUT))
+        return running;
+    }
+
+    /// <summary>A started program: its output so far, a signal to the program itself (not to xvfb-run), its end.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _process;
+        private readonly StringBuilder _output = new();
+
+        internal Running(Process process) => _process = process;
+
+        public string Output
         {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            lock (output)
+            get
             {
-                return new Result(-1, output + "\n(timed out after " + TIMEOUT + ")");
+                lock (_output)
+                {
+                    return _output.ToString();
+                }
             }
         }
-        p.WaitForExit();
-        lock (output)
+
+        internal void Append(string? line)
         {
-            return new Result(p.ExitCode, output.ToString());
+            if (line != null)
+            {
+                lock (_output)
+                {
+                    _output.AppendLine(line);
+                }
+            }
         }
+
+        /// <summary>Sends <paramref name="signal"/> to the dotnet process of the program: the started process
+        /// itself, or its dotnet child under xvfb-run.</summary>
+        public void Signal(int signal)
+        {
+            int pid = _process.ProcessName == "dotnet" ? _process.Id : ChildNamed(_process.Id, "dotnet");
+            Assert.True(pid > 0, "the program's process was not found");
+            Assert.Equal(0, kill(pid, signal));
+        }
+
+        public Result WaitForExit(TimeSpan timeout)
+        {
+            if (!_process.WaitForExit(timeout))
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+                return new Result(-1, Output + "\n(timed out after " + timeout + ")");
+            }
+            _process.WaitForExit();
+            return new Result(_process.ExitCode, Output);
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+            _process.Dispose();
+        }
+
+        private static int ChildNamed(int parent, string name)
+        {
+            foreach (string dir in Directory.GetDirectories("/proc"))
+            {
+                if (!int.TryParse(Path.GetFileName(dir), out int pid))
+                {
+                    continue;
+                }
+                try
+                {
+                    // "pid (comm) state ppid ...": the name may hold blanks, so read after the last ')'.
+                    string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                    int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+                    string comm = stat[(open + 1)..close];
+                    string[] rest = stat[(close + 2)..].Split(' ');
+                    if (comm == name && int.Parse(rest[1]) == parent)
+                    {
+                        return pid;
+                    }
+                }
+                catch (IOException)
+                {
+                    // The process ended while we looked.
+                }
+            }
+            return -1;
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int sig);
     }
 
     private static string? FindOnPath(string name)

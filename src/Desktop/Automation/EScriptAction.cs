@@ -5,6 +5,7 @@ internal enum EScriptAction
     Down,
     Move,
     Up,
+    Click,
     Key,
     KeyDown,
     KeyUp,

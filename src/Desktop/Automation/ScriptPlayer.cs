@@ -17,6 +17,12 @@ internal sealed class ScriptPlayer
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Sends a real click through the window system at a window point (origin bottom left); false when
+    /// it cannot. Without it, or when it fails, a click is played as a touch down now and up next frame.</summary>
+    public Func<Vector2, bool>? OsClick { get; set; }
+
+    private Vector2? _pendingUp;
+
     public bool Finished => _next >= _events.Count;
 
     /// <summary>Reads a script file; null (with the errors logged) when it cannot be read or has bad lines.</summary>
@@ -86,6 +92,13 @@ internal sealed class ScriptPlayer
         string action = parts[1].ToLowerInvariant();
         switch (action)
         {
+            case "click":
+                if (parts.Length != 4 || !TryFloat(parts[2], out float cx) || !TryFloat(parts[3], out float cy))
+                {
+                    return "click needs a position: X Y in pixels from the bottom left";
+                }
+                ev = new ScriptEvent(atFrame, at, EScriptAction.Click, new Vector2(cx, cy), EKeyCode.None, lineNumber);
+                return null;
             case "down":
             case "move":
             case "up":
@@ -126,6 +139,11 @@ internal sealed class ScriptPlayer
     /// order: an event waits until every line before it has played.</summary>
     public void Apply(int frame, double seconds)
     {
+        if (_pendingUp is { } up)
+        {
+            _pendingUp = null;
+            Input.SetPointer(up, false);
+        }
         while (_next < _events.Count)
         {
             var e = _events[_next];
@@ -147,6 +165,14 @@ internal sealed class ScriptPlayer
                 break;
             case EScriptAction.Move:
                 Input.PointerMove(e.Position);
+                break;
+            case EScriptAction.Click:
+                if (OsClick == null || !OsClick(e.Position))
+                {
+                    Log.Warning($"Script line {e.Line}: this display cannot send a real click; it is played as a touch");
+                    Input.SetPointer(e.Position, true);
+                    _pendingUp = e.Position;
+                }
                 break;
             case EScriptAction.Up:
                 Input.SetPointer(float.IsNaN(e.Position.X) ? Input.MousePosition : e.Position, false);

@@ -6,9 +6,15 @@ namespace Desktop;
 
 /// <summary>Turns the window's mouse, keys and state into platform input and application notifications:
 /// the left button is finger 0 (y flipped to point up), keys map to key codes, arrows and WASD give the
-/// "Horizontal" and "Vertical" axes, minimising pauses and restoring resumes, focus changes are passed on.</summary>
-internal sealed class InputBridge
+/// "Horizontal" and "Vertical" axes, minimising pauses and restoring resumes, focus changes are passed on.
+/// Under X the button follows its press and release edges from the server, one edge a frame, so a click that
+/// falls between two frames still gives a began and an ended touch; elsewhere it follows the polled state.</summary>
+internal sealed class InputBridge : IDisposable
 {
+    private readonly X11Pointer? _x11 = X11Pointer.TryOpen();
+    private readonly List<bool> _drained = new();
+    private readonly Queue<bool> _edges = new();
+    private bool _edgesSeen;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _lastButton;
     private bool _minimized;
@@ -32,7 +38,7 @@ internal sealed class InputBridge
         Input.ScreenHeight = Math.Max(1, height);
 
         Vector2 mouse = Raylib.GetMousePosition();
-        bool button = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool button = ReadButton();
         if (mouse != _lastMouse || button != _lastButton)
         {
             Input.SetPointer(new Vector2(mouse.X, height - mouse.Y), button);
@@ -54,6 +60,51 @@ internal sealed class InputBridge
         Input.SetAxis("Horizontal", Axis(KeyboardKey.Right, KeyboardKey.D) - Axis(KeyboardKey.Left, KeyboardKey.A));
         Input.SetAxis("Vertical", Axis(KeyboardKey.Up, KeyboardKey.W) - Axis(KeyboardKey.Down, KeyboardKey.S));
     }
+
+    /// <summary>The button for this frame. Until the server's edges have been seen (or without them) the polled
+    /// state; then the next edge that changes it, a press only over the window.</summary>
+    private bool ReadButton()
+    {
+        if (_x11 != null)
+        {
+            _drained.Clear();
+            _x11.Drain(_drained);
+            foreach (bool press in _drained)
+            {
+                _edges.Enqueue(press);
+            }
+            _edgesSeen |= _drained.Count > 0;
+        }
+        if (!_edgesSeen)
+        {
+            return Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+        while (_edges.Count > 0)
+        {
+            bool press = _edges.Dequeue();
+            if (press == _lastButton || (press && !Raylib.IsCursorOnScreen()))
+            {
+                continue;
+            }
+            return press;
+        }
+        return _lastButton;
+    }
+
+    /// <summary>A real click at a point in window pixels (origin bottom left), for scripts; false when this display
+    /// cannot send one.</summary>
+    public bool Click(Vector2 windowPoint)
+    {
+        if (_x11 == null || !_x11.CanInject)
+        {
+            return false;
+        }
+        Vector2 origin = Raylib.GetWindowPosition();
+        _x11.Click(new Vector2(origin.X + windowPoint.X, origin.Y + Raylib.GetScreenHeight() - windowPoint.Y));
+        return true;
+    }
+
+    public void Dispose() => _x11?.Dispose();
 
     /// <summary>Reports minimise/restore and focus changes; true while the window is minimised.</summary>
     public bool UpdateWindowState()

@@ -44,6 +44,10 @@ internal sealed unsafe class SceneRenderer
     private readonly LitShader _shader = new();
     private readonly GpuMeshCache _meshes = new();
     private readonly TextureCache _textures = new();
+    private readonly InstanceBuffers _instances = new();
+    private readonly StaticBatches _static = new();
+    private readonly GeometryDump _dump = new();
+    private readonly Action<RMesh, PColor, Platform.Texture2D?, bool> _drawStatic;
     private readonly List<PCamera> _cameras = new();
     private readonly Plane[] _planes = new Plane[6];
     private readonly Dictionary<BatchKey, Batch> _batches = new();
@@ -56,6 +60,11 @@ internal sealed unsafe class SceneRenderer
     private RTexture _defaultTexture;
     private bool _loaded;
     private int _frame;
+
+    public SceneRenderer()
+    {
+        _drawStatic = DrawStatic;
+    }
 
     public int DrawCalls { get; private set; }
 
@@ -85,8 +94,10 @@ internal sealed unsafe class SceneRenderer
         {
             return;
         }
+        _static.Clear();
         _meshes.Unload();
         _textures.Unload();
+        _instances.Unload();
         _shader.Unload();
         // The shaders are ours (unloaded above): free only the material maps.
         Raylib.MemFree(_single.Maps);
@@ -106,17 +117,42 @@ internal sealed unsafe class SceneRenderer
         {
             _meshes.Sweep();
         }
+        _static.Update();
         PCamera.GetAllCameras(_cameras);
         if (_cameras.Count == 0)
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             return;
         }
-        foreach (var camera in _cameras)
+        _dump.BeginFrame(_frame);
+        for (int i = 0; i < _cameras.Count; i++)
         {
-            DrawCamera(camera, renderWidth, renderHeight);
+            DrawCamera(_cameras[i], renderWidth, renderHeight);
+            if (i == 0)
+            {
+                _dump.EndFrame();
+            }
         }
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+    }
+
+    /// <summary>Uploads a renderer's meshes and textures ahead of its first draw.</summary>
+    public void Warm(MeshRenderer mr)
+    {
+        PMesh? mesh = mr.DrawnMesh;
+        if (mesh == null)
+        {
+            return;
+        }
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            _meshes.TryGet(mesh, s, out _);
+            var material = mr.MaterialForSubMesh(s);
+            if (material != null && material.MainTexture != null && material.MainTexture)
+            {
+                _textures.Get(material.MainTexture);
+            }
+        }
     }
 
     private void DrawCamera(PCamera camera, int renderWidth, int renderHeight)
@@ -137,6 +173,11 @@ internal sealed unsafe class SceneRenderer
         Vector3 forward = WorldSpace.Point(t.Forward);
         Vector3 up = WorldSpace.Point(t.Up);
         Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(eye, eye + forward, up));
+        if (_dump.Recording)
+        {
+            _dump.Camera = new Camera3D { Position = eye, Target = eye + forward, Up = up, FovY = camera.FieldOfView, Projection = CameraProjection.Perspective };
+            _dump.Clear = WorldSpace.Color(camera.BackgroundColor);
+        }
         float aspect = (float)w / h;
         float near = MathF.Max(1e-4f, camera.NearClipPlane);
         float far = MathF.Max(near * 1.001f, camera.FarClipPlane);
@@ -148,6 +189,7 @@ internal sealed unsafe class SceneRenderer
         camera.CalculateFrustumPlanes(_planes);
         Collect(camera);
         DrawBatches();
+        _static.Draw(camera, _planes, _drawStatic);
         DrawOutlines();
         DrawTransparent();
         DrawParticles(camera, t);
@@ -195,11 +237,17 @@ internal sealed unsafe class SceneRenderer
         {
             // Without a light every surface shows its own colour.
             _shader.SetLight(-Vector3.UnitY, Vector3.Zero, Vector3.One);
+            _dump.LightDir = -Vector3.UnitY;
+            _dump.LightColor = Vector3.Zero;
+            _dump.Ambient = Vector3.One;
             return;
         }
         Vector3 dir = Vector3.Normalize(WorldSpace.Point(light.Direction));
         PColor c = light.Color * light.Intensity;
         _shader.SetLight(dir, new Vector3(c.R, c.G, c.B), new Vector3(ambient.R, ambient.G, ambient.B));
+        _dump.LightDir = dir;
+        _dump.LightColor = new Vector3(c.R, c.G, c.B);
+        _dump.Ambient = new Vector3(ambient.R, ambient.G, ambient.B);
     }
 
     private void Collect(PCamera camera)
@@ -216,7 +264,7 @@ internal sealed unsafe class SceneRenderer
         var renderers = Renderer.AllEnabled;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer mr || !mr || !camera.DrawsLayer(mr.SceneObject.Layer))
+            if (renderers[i] is not MeshRenderer mr || !mr || !camera.DrawsLayer(mr.SceneObject.Layer) || _static.Contains(mr))
             {
                 continue;
             }
@@ -298,14 +346,25 @@ internal sealed unsafe class SceneRenderer
                 }
                 continue;
             }
-            SetMaterial(ref _instanced, b.Color, b.Texture);
             _shader.SetUnlit(true, b.Unlit);
-            fixed (Matrix4x4* p = CollectionsMarshal.AsSpan(b.Matrices))
+            var c = WorldSpace.Color(b.Color);
+            if (_dump.Recording)
             {
-                Raylib.DrawMeshInstanced(b.Mesh, _instanced, p, b.Matrices.Count);
+                foreach (var m in CollectionsMarshal.AsSpan(b.Matrices))
+                {
+                    _dump.Add(b.Mesh, m, c);
+                }
             }
+            _instances.Draw(b, b.Mesh, _shader.Instanced, new Vector4(c.R, c.G, c.B, c.A) / 255f, b.Texture, CollectionsMarshal.AsSpan(b.Matrices));
             DrawCalls++;
         }
+    }
+
+    /// <summary>A merged static mesh: already in world space.</summary>
+    private void DrawStatic(RMesh mesh, PColor color, Platform.Texture2D? texture, bool unlit)
+    {
+        uint id = texture != null && texture ? _textures.Get(texture).Id : _defaultTexture.Id;
+        DrawSingle(mesh, Matrix4x4.Identity, color, id, unlit);
     }
 
     private void DrawOutlines()
@@ -343,6 +402,7 @@ internal sealed unsafe class SceneRenderer
 
     private void DrawSingle(RMesh mesh, Matrix4x4 model, PColor color, uint texture, bool unlit)
     {
+        _dump.Add(mesh, model, WorldSpace.Color(color));
         SetMaterial(ref _single, color, texture);
         _shader.SetUnlit(false, unlit);
         Raylib.DrawMesh(mesh, _single, model);

@@ -162,6 +162,15 @@ internal sealed unsafe class UIFont
         }
     }
 
+    /// <summary>Loads the atlas a text of <paramref name="pixelSize"/> framebuffer pixels is drawn from, ahead of its first draw.</summary>
+    public void Warm(float pixelSize)
+    {
+        if (!_fallback && pixelSize > 0f)
+        {
+            BucketFor(pixelSize);
+        }
+    }
+
     private int GlyphOf(char c) => c < LOOKUP_SIZE ? _glyphOf[c] : _glyphOf['?'];
 
     private int BucketFor(float pixelSize)

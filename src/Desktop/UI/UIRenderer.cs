@@ -17,7 +17,7 @@ internal sealed class UIRenderer
     public const string BOLD_FONT = "fonts/DejaVuSans-Bold.ttf";
 
     private readonly UIDrawList _list = new();
-    private readonly TextureCache _textures = new();
+    private readonly TextureCache _textures = new(clampEdges: true);
     private readonly Dictionary<string, PTexture?> _sprites = new(StringComparer.Ordinal);
     private readonly Func<string, float, bool, float> _measure;
     private UIFont? _regular;
@@ -58,6 +58,29 @@ internal sealed class UIRenderer
         _textures.Unload();
         _sprites.Clear();
         _loaded = false;
+    }
+
+    /// <summary>Loads what a text or image will draw with before it is first drawn: the font atlas of each run at
+    /// <paramref name="canvasScale"/> screen pixels per canvas unit, or the image's texture.</summary>
+    public void Warm(Graphic graphic, float canvasScale)
+    {
+        if (!_loaded)
+        {
+            return;
+        }
+        if (graphic is Text text)
+        {
+            float pixelScale = PixelScale();
+            var runs = text.GetRuns();
+            for (int i = 0; i < runs.Count; i++)
+            {
+                (runs[i].Bold ? _bold! : _regular!).Warm(runs[i].FontSize * canvasScale * pixelScale);
+            }
+        }
+        else if (graphic is Platform.UI.Image image && !string.IsNullOrEmpty(image.Sprite) && Sprite(image.Sprite) is { } sprite)
+        {
+            _textures.Get(sprite);
+        }
     }
 
     private float Measure(string text, float fontSize, bool bold) => (bold ? _bold! : _regular!).Measure(text, fontSize);

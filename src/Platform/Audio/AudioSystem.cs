@@ -64,6 +64,26 @@ public sealed class AudioSystem : IEngineSystem
         }
     }
 
+    /// <summary>True while the app is covered (a full-screen ad): sources neither advance nor sound, and keep their
+    /// own playing and paused state for when it ends.</summary>
+    public static bool IsSuspended { get; private set; }
+
+    public static void SetSuspended(bool suspended)
+    {
+        if (IsSuspended == suspended)
+        {
+            return;
+        }
+        IsSuspended = suspended;
+        foreach (var s in s_sources)
+        {
+            if (s.IsAlive && s.HasVoice && !s.IsPaused)
+            {
+                s_backend.PauseVoice(s, suspended);
+            }
+        }
+    }
+
     /// <summary>Sources on active objects, enabled (a test and backend view).</summary>
     public static IReadOnlyList<AudioSource> Sources => s_sources;
 
@@ -111,6 +131,11 @@ public sealed class AudioSystem : IEngineSystem
     {
         float dt = Time.UnscaledDeltaTime;
         var backend = s_backend;
+        if (IsSuspended)
+        {
+            backend.EndFrame();
+            return;
+        }
         // Sources that stop here (clip end) stay in the list; only disable and destroy remove them.
         for (int i = 0; i < s_sources.Count; i++)
         {
@@ -141,5 +166,6 @@ public sealed class AudioSystem : IEngineSystem
         s_sources.Clear();
         s_listeners.Clear();
         s_warnedListeners = false;
+        IsSuspended = false;
     }
 }

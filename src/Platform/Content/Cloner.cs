@@ -90,6 +90,7 @@ internal static class Cloner
         {
             o.Transform._parent = parent;
             parent._children.Add(o.Transform);
+            Transform.OnHierarchyChanged();
             o.Transform.InvalidateWorld();
         }
         else if (intoTemplate)

@@ -99,6 +99,7 @@ internal static class ContentReader
         {
             o.Transform._parent = parent;
             parent._children.Add(o.Transform);
+            Transform.OnHierarchyChanged();
             o.Transform.InvalidateWorld();
         }
         else if (ctx.IsTemplate)
@@ -197,7 +198,7 @@ internal static class ContentReader
         }
     }
 
-    private static void ApplyOverrides(SceneObject root, JsonElement overrides, BuildContext ctx, string place)
+    internal static void ApplyOverrides(SceneObject root, JsonElement overrides, BuildContext ctx, string place)
     {
         if (overrides.ValueKind != JsonValueKind.Array)
         {

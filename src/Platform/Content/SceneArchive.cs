@@ -105,8 +105,9 @@ public sealed class SceneArchive
             SceneManager.AddSceneSource(archive._source);
             return archive;
         }
-        catch (Exception e) when (e is ContentException or InvalidDataException or JsonException or IOException or ArgumentException or NotSupportedException)
+        catch (Exception e)
         {
+            // Whatever the bytes hold, a bad archive is an error text, never an exception.
             error = "Scene archive could not be decoded: " + e.Message;
             return null;
         }
@@ -139,11 +140,15 @@ public sealed class SceneArchive
         {
             throw new ContentException("manifest is not an object");
         }
-        if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || format.GetInt32() != FORMAT_VERSION)
+        if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int version) || version != FORMAT_VERSION)
         {
             throw new ContentException("manifest format is not " + FORMAT_VERSION);
         }
-        name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() ?? string.Empty : string.Empty;
+        name = string.Empty;
+        if (root.TryGetProperty("name", out var n))
+        {
+            name = n.ValueKind == JsonValueKind.String ? n.GetString() ?? string.Empty : throw new ContentException("manifest name is not a text");
+        }
         if (!root.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
         {
             throw new ContentException("manifest has no scene list");

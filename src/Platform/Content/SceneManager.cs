@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Platform;
 
 /// <summary>Loads scenes by name or build index from content/scenes (NAME.json, with the build list in
@@ -17,7 +15,7 @@ public static class SceneManager
         public ELoadSceneMode Mode;
         public AsyncOperation Operation = null!;
         public int Stage;
-        public string? Json;
+        public SceneBuild? Build;
     }
 
     private static readonly List<PendingLoad> s_pending = new();
@@ -25,6 +23,17 @@ public static class SceneManager
     private static string[]? s_buildList;
 
     public static event Action<Scene, ELoadSceneMode>? SceneLoaded;
+
+    /// <summary>Called once a frame for a scene that an asynchronous load has built but not yet activated, until
+    /// it answers true (or every frame while activation is held back): the host prepares what the scene will draw
+    /// (mesh uploads, font sizes) behind the loading screen. The objects are not loaded yet; no hook of theirs has run.</summary>
+    public static Func<Scene, bool>? PrepareBuiltScene { get; set; }
+
+    /// <summary>True while an asynchronous load is queued or in progress.</summary>
+    public static bool IsLoading => s_pending.Count > 0;
+
+    /// <summary>How many scenes have been loaded (activated) since start-up.</summary>
+    public static int LoadCount { get; private set; }
 
     public static event Action<Scene>? SceneUnloaded;
 
@@ -101,7 +110,13 @@ public static class SceneManager
             Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build settings or the content.");
             return null;
         }
-        return Build(name, json, mode);
+        var build = SceneBuild.Begin(name, json, mode);
+        if (build == null)
+        {
+            return null;
+        }
+        build.Advance(null);
+        return Activate(build);
     }
 
     public static Scene? LoadScene(int buildIndex, ELoadSceneMode mode = ELoadSceneMode.Single)
@@ -114,7 +129,9 @@ public static class SceneManager
         return LoadScene(BuildScenes[buildIndex], mode);
     }
 
-    /// <summary>Loads over the next frames; progress holds at 0.9 until activation is allowed.</summary>
+    /// <summary>Loads over the next frames: the scene's JSON is read, its objects are built (over several frames
+    /// when <see cref="EngineOptions.SceneBuildSliceMs"/> is set), the host prepares it, and then the whole scene
+    /// is activated in one frame. Progress rises with the build and holds at 0.9 until activation is allowed.</summary>
     public static AsyncOperation? LoadSceneAsync(string name, ELoadSceneMode mode = ELoadSceneMode.Single)
     {
         if (FindJson(name) == null)
@@ -162,41 +179,76 @@ public static class SceneManager
         {
             return;
         }
-        // One stage per frame for the first load in the queue.
+        // Stages for the first load in the queue: read, build (one or more frames), prepare, activate.
         var p = s_pending[0];
         switch (p.Stage)
         {
             case 0:
-                p.Json = FindJson(p.Name);
-                p.Operation.Progress = 0.3f;
+                var json = FindJson(p.Name);
+                if (json == null)
+                {
+                    Log.Error($"Scene '{p.Name}' disappeared before it could be loaded.");
+                    s_pending.RemoveAt(0);
+                    p.Operation.Finish();
+                    break;
+                }
+                p.Build = SceneBuild.Begin(p.Name, json, p.Mode);
+                if (p.Build == null)
+                {
+                    s_pending.RemoveAt(0);
+                    p.Operation.Finish();
+                    break;
+                }
+                p.Operation.Progress = 0.1f;
                 p.Stage = 1;
                 break;
             case 1:
-                p.Operation.Progress = 0.9f;
-                p.Stage = 2;
+                bool built = p.Build!.Advance(Engine.Options.SceneBuildSliceMs);
+                // 0.9 exactly once built: the loading screen follows the figure up to there.
+                p.Operation.Progress = built ? 0.9f : MathF.Min(0.1f + 0.8f * p.Build.Fraction, 0.9f);
+                if (built)
+                {
+                    p.Stage = 2;
+                }
                 break;
             default:
-                if (!p.Operation.AllowSceneActivation)
+                var prepare = PrepareBuiltScene;
+                bool prepared = p.Stage == 3 || prepare == null || prepare(p.Build!.Scene);
+                p.Operation.Progress = 0.9f;
+                if (prepared)
                 {
-                    break;
+                    p.Stage = 3;
                 }
-                s_pending.RemoveAt(0);
-                if (p.Json != null)
-                {
-                    Build(p.Name, p.Json, p.Mode);
-                }
-                else
-                {
-                    Log.Error($"Scene '{p.Name}' disappeared before it could be loaded.");
-                }
-                p.Operation.Finish();
                 break;
         }
     }
 
+    /// <summary>Activates the first queued load once it is built, prepared and allowed to. The frame loop calls
+    /// this after the per-frame hooks, so the scene's creation hooks end one frame and its start hooks begin the next.</summary>
+    internal static void ActivatePending()
+    {
+        if (s_pending.Count == 0)
+        {
+            return;
+        }
+        var p = s_pending[0];
+        if (p.Stage != 3 || !p.Operation.AllowSceneActivation)
+        {
+            return;
+        }
+        s_pending.RemoveAt(0);
+        Activate(p.Build!);
+        p.Operation.Finish();
+    }
+
     internal static void ResetState()
     {
+        foreach (var p in s_pending)
+        {
+            p.Build?.Abandon();
+        }
         s_pending.Clear();
+        LoadCount = 0;
         s_buildList = null;
         SceneLoaded = null;
         SceneUnloaded = null;
@@ -215,71 +267,39 @@ public static class SceneManager
         SceneUnloaded?.Invoke(scene);
     }
 
-    private static Scene? Build(string name, string json, ELoadSceneMode mode)
+    /// <summary>Adds a built scene (replacing the open ones for a single load) and runs its creation hooks.</summary>
+    private static Scene Activate(SceneBuild build)
     {
-        JsonDocument doc;
-        try
+        var scene = build.Scene;
+        if (build.Mode == ELoadSceneMode.Single)
         {
-            doc = JsonDocument.Parse(json, ContentReader.JSON_OPTIONS);
+            foreach (var old in Engine.LoadedScenes.ToArray())
+            {
+                Unload(old);
+            }
         }
-        catch (JsonException e)
+        Engine.AddLoadedScene(scene);
+        var previousActive = Engine.ActiveScene;
+        if (build.Mode == ELoadSceneMode.Single || previousActive == null || !previousActive.IsLoaded)
         {
-            Log.Error($"Content error in scene {name}: {e.Message}");
-            return null;
+            Engine.ActiveScene = scene;
         }
-        using (doc)
+        scene.IsLoaded = true;
+        LoadCount++;
+        foreach (var r in scene._roots.ToArray())
         {
-            if (mode == ELoadSceneMode.Single)
+            if (!r._isDestroyed)
             {
-                foreach (var old in Engine.LoadedScenes.ToArray())
-                {
-                    Unload(old);
-                }
+                Engine.ActivateTree(r);
             }
-            var scene = new Scene(name, GetBuildIndex(name), "scenes/" + name + ".json");
-            Engine.AddLoadedScene(scene);
-            var previousActive = Engine.ActiveScene;
-            if (mode == ELoadSceneMode.Single || previousActive == null || !previousActive.IsLoaded)
-            {
-                Engine.ActiveScene = scene;
-            }
-            var ctx = new BuildContext("scene " + name, false);
-            var previousTarget = Engine.BuildTarget;
-            Engine.SuspendAwake();
-            Engine.BuildTarget = scene;
-            try
-            {
-                var root = doc.RootElement;
-                if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var objects))
-                {
-                    ContentReader.BuildAll(objects, ctx, null);
-                }
-                else
-                {
-                    ctx.Error("root", "expected { \"objects\": [ ... ] }");
-                }
-            }
-            finally
-            {
-                Engine.BuildTarget = previousTarget;
-                Engine.ResumeAwake();
-            }
-            scene.IsLoaded = true;
-            foreach (var r in scene._roots.ToArray())
-            {
-                if (!r._isDestroyed)
-                {
-                    Engine.ActivateTree(r);
-                }
-            }
-            SceneLoaded?.Invoke(scene, mode);
-            if (Engine.ActiveScene != previousActive)
-            {
-                ActiveSceneChanged?.Invoke(previousActive, scene);
-            }
-            Engine.OnSceneLoadedForHooks();
-            return scene;
         }
+        SceneLoaded?.Invoke(scene, build.Mode);
+        if (Engine.ActiveScene != previousActive)
+        {
+            ActiveSceneChanged?.Invoke(previousActive, scene);
+        }
+        Engine.OnSceneLoadedForHooks();
+        return scene;
     }
 
     private static string? FindJson(string name)

@@ -8,6 +8,7 @@ public static partial class Engine
     {
         o._scene = scene;
         scene._roots.Add(o);
+        Transform.OnHierarchyChanged();
     }
 
     internal static void RegisterComponent(Component c)

@@ -138,15 +138,21 @@ public static partial class Engine
         }
         var scene = new Scene(string.Empty, -1, string.Empty) { IsLoaded = true };
         s_scenes.Add(scene);
+        Transform.OnHierarchyChanged();
         s_activeScene = scene;
         return scene;
     }
 
-    internal static void AddLoadedScene(Scene scene) => s_scenes.Add(scene);
+    internal static void AddLoadedScene(Scene scene)
+    {
+        s_scenes.Add(scene);
+        Transform.OnHierarchyChanged();
+    }
 
     internal static void RemoveLoadedScene(Scene scene)
     {
         s_scenes.Remove(scene);
+        Transform.OnHierarchyChanged();
         if (s_activeScene == scene)
         {
             s_activeScene = s_scenes.FirstOrDefault(x => x.IsLoaded);
@@ -200,6 +206,7 @@ public static partial class Engine
         RunPendingStarts();
         Dispatch(s_lateUpdate, EHook.LateUpdate);
         RunSystems(ESystemPhase.LateUpdate);
+        SceneManager.ActivatePending();
 
         Dispatch(s_endOfFrame, EHook.EndOfFrame);
         Routines.Resume(Routines.EPhase.EndOfFrame);
@@ -380,8 +387,16 @@ public static partial class Engine
 
     // ---- application notifications ----
 
-    /// <summary>The application went to the background (true) or came back (false).</summary>
-    public static void NotifyPause(bool paused) => ForEachAwokenActive(c => c.OnApplicationPause(paused));
+    /// <summary>The application went to the background (true) or came back (false). Going to the background
+    /// returns only once the stored settings written so far are on disk: the process may be killed next.</summary>
+    public static void NotifyPause(bool paused)
+    {
+        ForEachAwokenActive(c => c.OnApplicationPause(paused));
+        if (paused)
+        {
+            StoredSettings.WaitForWriter();
+        }
+    }
 
     public static void NotifyFocus(bool focused) => ForEachAwokenActive(c => c.OnApplicationFocus(focused));
 
@@ -402,6 +417,7 @@ public static partial class Engine
             }
         }
         IsPlaying = false;
+        StoredSettings.WaitForWriter();
     }
 
     private static void ForEachAwokenActive(Action<Component> hook)

@@ -20,4 +20,8 @@ public sealed class EngineOptions
 
     /// <summary>Physics step in seconds.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>When set, an asynchronous scene load builds its objects over several frames, each frame's share
+    /// stopping once it has taken this many milliseconds (0: one object a frame). Unset: in one frame.</summary>
+    public double? SceneBuildSliceMs { get; set; }
 }

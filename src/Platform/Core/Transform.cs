@@ -13,6 +13,12 @@ public sealed class Transform : Component
 
     private static long s_worldVersions;
 
+    /// <summary>Goes up whenever an object changes parent, sibling order or scene, or a scene is added or removed:
+    /// caches of hierarchy order (the UI's canvas order) hold while it stays the same.</summary>
+    internal static long HierarchyVersion { get; private set; }
+
+    internal static void OnHierarchyChanged() => HierarchyVersion++;
+
     /// <summary>Set on every change of placement; cleared by whoever watches it.</summary>
     public bool HasChanged { get; set; }
 
@@ -22,7 +28,12 @@ public sealed class Transform : Component
     private long _positionVersion = -1;
     private Vector3 _position;
     private long _rotationVersion = -1;
+    private long _matrixVersion = -1;
+    private Matrix4x4 _matrix;
     private Quaternion _rotation;
+
+    /// <summary>Told whenever the world placement may have changed (spatial indexes keep their cells current).</summary>
+    internal List<ITransformListener>? _listeners;
 
     public Vector3 LocalPosition
     {
@@ -186,12 +197,19 @@ public sealed class Transform : Component
         new(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, s.Z == 0 ? 0 : v.Z / s.Z);
 
     /// <summary>Local-to-world in System.Numerics' row-vector layout: Vector3.Transform(p, m) == TransformPoint(p).</summary>
+    /// <summary>Kept until the placement changes, as the world position is: drawing and bounds read it for every
+    /// renderer and collider each frame.</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
-            Matrix4x4 local = MathX.TRS(_localPosition, _localRotation, _localScale);
-            return _parent == null ? local : local * _parent.LocalToWorldMatrix;
+            if (_matrixVersion != _worldVersion)
+            {
+                Matrix4x4 local = MathX.TRS(_localPosition, _localRotation, _localScale);
+                _matrix = _parent == null ? local : local * _parent.LocalToWorldMatrix;
+                _matrixVersion = _worldVersion;
+            }
+            return _matrix;
         }
     }
 
@@ -260,6 +278,7 @@ public sealed class Transform : Component
         if (parent != null)
         {
             parent._children.Add(this);
+            OnHierarchyChanged();
         }
         else if (!isTemplate)
         {
@@ -287,6 +306,7 @@ public sealed class Transform : Component
     /// <summary>Takes this object out of its parent's children or its scene's roots.</summary>
     internal void Detach()
     {
+        OnHierarchyChanged();
         if (_parent != null)
         {
             _parent._children.Remove(this);
@@ -322,6 +342,7 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        OnHierarchyChanged();
         if (_parent != null)
         {
             Move(_parent._children, this, index);
@@ -388,6 +409,7 @@ public sealed class Transform : Component
     internal void InvalidateWorld()
     {
         _worldVersion = ++s_worldVersions;
+        NotifyListeners();
         foreach (var c in _children)
         {
             c.InvalidateWorld();
@@ -398,9 +420,22 @@ public sealed class Transform : Component
     {
         HasChanged = true;
         _worldVersion = ++s_worldVersions;
+        NotifyListeners();
         foreach (var c in _children)
         {
             c.MarkChanged();
+        }
+    }
+
+    private void NotifyListeners()
+    {
+        if (_listeners == null)
+        {
+            return;
+        }
+        for (int i = 0; i < _listeners.Count; i++)
+        {
+            _listeners[i].OnTransformMoved();
         }
     }
 }

@@ -11,13 +11,23 @@ public abstract class DownloadHandler
     /// <summary>The body as UTF-8 text.</summary>
     public string? Text => Data == null ? null : System.Text.Encoding.UTF8.GetString(Data);
 
-    /// <summary>Takes the body over on the main thread; answers an error text when it cannot be used.</summary>
+    /// <summary>Takes the body over on the main thread; answers an error text when it cannot be used. A decoder
+    /// that throws is such a case: the handler is done all the same.</summary>
     internal string? Complete(byte[]? body)
     {
         Data = body;
-        string? error = body != null ? Decode(body) : null;
-        IsDone = true;
-        return error;
+        try
+        {
+            return body != null ? Decode(body) : null;
+        }
+        catch (Exception e)
+        {
+            return "The download handler failed: " + (string.IsNullOrEmpty(e.Message) ? e.GetType().Name : e.Message);
+        }
+        finally
+        {
+            IsDone = true;
+        }
     }
 
     internal void Release() => Data = null;

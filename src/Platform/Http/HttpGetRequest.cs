@@ -53,8 +53,9 @@ public sealed class HttpGetRequest
     public static Task WhenTransfersEnded() => HttpRequest.WhenTransfersEnded();
 
     /// <summary>Starts a GET. A time-out above 0 (seconds of the engine's real clock) fails the request when no
-    /// response has been taken over by then.</summary>
-    public static HttpGetRequest Send(string url, float timeoutSeconds = 0f)
+    /// response has been taken over by then. An address rule checks the address and every redirect target
+    /// (<see cref="HttpRequest.AddressRule"/>).</summary>
+    public static HttpGetRequest Send(string url, float timeoutSeconds = 0f, Func<Uri, string?>? addressRule = null)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -63,6 +64,7 @@ public sealed class HttpGetRequest
         var request = HttpRequest.Get(url);
         request.DownloadHandler = new DownloadHandlerBuffer();
         request.TimeoutSeconds = timeoutSeconds;
+        request.AddressRule = addressRule;
         request.Send();
         return new HttpGetRequest(url, request, null);
     }

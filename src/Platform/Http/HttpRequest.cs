@@ -7,12 +7,30 @@ namespace Platform;
 /// "file://" path or of an in-package "jar:file://" path. The transfer runs in the background; its outcome is taken
 /// over on the main thread once a frame, before the per-frame hooks, so callers poll <see cref="IsDone"/>.
 /// Certificate checks stay on. Response header names are reported in upper case, in the order received. The error
-/// text is set for network failures, aborts, time-outs and HTTP status 400 and above. Tests inject a handler instead
-/// of the network.</summary>
+/// text is set for network failures, aborts, time-outs and HTTP status 400 and above. Servers are outside input, so
+/// no answer can hold a request without end or grow it past its limit: a body over <see cref="MaxBodyBytes"/> is
+/// refused (before reading when its declared length says so), a transfer that stalls for
+/// <see cref="StallTimeoutSeconds"/> ends with a time-out, and redirects are followed here, at most
+/// <see cref="MAX_REDIRECTS"/>, each target checked like the original address and never from HTTPS to HTTP. Tests
+/// inject a handler instead of the network.</summary>
 public sealed class HttpRequest : IDisposable
 {
     public const string METHOD_GET = "GET";
     public const string METHOD_POST = "POST";
+
+    /// <summary>The body limit of a request unless set otherwise (the scene archives' own cap).</summary>
+    public const long DEFAULT_MAX_BODY_BYTES = SceneArchive.MAX_ARCHIVE_BYTES;
+
+    public const float DEFAULT_STALL_TIMEOUT_SECONDS = 15f;
+
+    /// <summary>Less than this within the stall time counts as nothing received, so a drip of a few bytes never
+    /// keeps a transfer alive.</summary>
+    public const int STALL_MIN_BYTES = 1024;
+
+    public const int MAX_REDIRECTS = 5;
+
+    /// <summary>A longer stall setting is taken as this (a day), within what a timer can wait.</summary>
+    private const float MAX_STALL_TIMEOUT_SECONDS = 86400f;
 
     private static readonly List<HttpRequest> s_inFlight = new();
     private static readonly Pump s_pump = new();
@@ -34,6 +52,9 @@ public sealed class HttpRequest : IDisposable
     private bool _released;
 
     private sealed record Outcome(long Code, string? Error, List<KeyValuePair<string, string>>? Headers, byte[]? Body);
+
+    /// <summary>What a transfer runs under, taken when it is sent.</summary>
+    private sealed record Limits(long MaxBodyBytes, float StallSeconds, Func<Uri, string?>? AddressRule);
 
     private HttpRequest(string url, string method)
     {
@@ -88,6 +109,19 @@ public sealed class HttpRequest : IDisposable
     /// has not been taken over by then; 0 waits as long as the transfer takes.</summary>
     public float TimeoutSeconds { get; set; }
 
+    /// <summary>The most bytes a body may have (a local file read included); a larger one fails the request, having
+    /// held at most about this much. Set before <see cref="Send"/>.</summary>
+    public long MaxBodyBytes { get; set; } = DEFAULT_MAX_BODY_BYTES;
+
+    /// <summary>Seconds of wall time in which a transfer must receive something (headers, or at least
+    /// <see cref="STALL_MIN_BYTES"/> of body, or its end); otherwise it ends with a time-out error. 0 or less uses the
+    /// default. Set before <see cref="Send"/>.</summary>
+    public float StallTimeoutSeconds { get; set; } = DEFAULT_STALL_TIMEOUT_SECONDS;
+
+    /// <summary>An extra check of the address and of every redirect target: answers why it is refused, or none.
+    /// Runs on the transfer's thread, so it must only look at the address. Set before <see cref="Send"/>.</summary>
+    public Func<Uri, string?>? AddressRule { get; set; }
+
     /// <summary>The background transfer; done at once for local reads and refused URLs (tests wait on it).</summary>
     internal Task TransferTask => (Task?)_transport ?? Task.CompletedTask;
 
@@ -136,7 +170,7 @@ public sealed class HttpRequest : IDisposable
         if (Url.StartsWith("jar:", StringComparison.Ordinal) || Url.StartsWith("file://", StringComparison.Ordinal))
         {
             // Read at once; handed over at the next frame like a network result.
-            _pendingLocal = ReadLocal(Url);
+            _pendingLocal = ReadLocal(Url, MaxBodyBytes);
             s_inFlight.Add(this);
             return;
         }
@@ -146,9 +180,17 @@ public sealed class HttpRequest : IDisposable
             s_inFlight.Add(this);
             return;
         }
-        var message = BuildMessage(uri);
+        string? refusal = AddressRule?.Invoke(uri);
+        if (refusal != null)
+        {
+            _pendingLocal = new Outcome(0, "Address refused: " + refusal, null, null);
+            s_inFlight.Add(this);
+            return;
+        }
+        var message = BuildMessage(uri, true, true);
         var token = _cancel.Token;
-        _transport = Task.Run(() => Transfer(message, token), CancellationToken.None);
+        var limits = new Limits(MaxBodyBytes, StallTimeoutSeconds > 0f ? Math.Min(StallTimeoutSeconds, MAX_STALL_TIMEOUT_SECONDS) : DEFAULT_STALL_TIMEOUT_SECONDS, AddressRule);
+        _transport = Task.Run(() => Transfer(message, limits, token), CancellationToken.None);
         s_inFlight.Add(this);
     }
 
@@ -177,10 +219,13 @@ public sealed class HttpRequest : IDisposable
         _cancel.Dispose();
     }
 
-    private HttpRequestMessage BuildMessage(Uri uri)
+    /// <summary>The request to send: as built by the caller, or, after a redirect that turns it into a GET, without a
+    /// body; the caller's headers go only to the original host.</summary>
+    private HttpRequestMessage BuildMessage(Uri uri, bool keepMethod, bool withHeaders)
     {
-        var message = new HttpRequestMessage(Method == METHOD_POST ? HttpMethod.Post : HttpMethod.Get, uri);
-        if (Method == METHOD_POST)
+        bool post = Method == METHOD_POST && keepMethod;
+        var message = new HttpRequestMessage(post ? HttpMethod.Post : HttpMethod.Get, uri);
+        if (post)
         {
             if (_uploadBody != null)
             {
@@ -196,7 +241,7 @@ public sealed class HttpRequest : IDisposable
                 message.Content = new FormUrlEncodedContent(_form ?? new List<KeyValuePair<string, string>>());
             }
         }
-        foreach (var h in _requestHeaders)
+        foreach (var h in withHeaders ? _requestHeaders : new List<KeyValuePair<string, string>>())
         {
             if (!message.Headers.TryAddWithoutValidation(h.Key, h.Value) && message.Content != null)
             {
@@ -209,46 +254,140 @@ public sealed class HttpRequest : IDisposable
 
     private static HttpClient Client => s_client ??= s_handler != null
         ? new HttpClient(s_handler, false) { Timeout = Timeout.InfiniteTimeSpan }
-        : new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        : new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }, true) { Timeout = Timeout.InfiniteTimeSpan };
 
-    private async Task<Outcome> Transfer(HttpRequestMessage message, CancellationToken token)
+    private async Task<Outcome> Transfer(HttpRequestMessage message, Limits limits, CancellationToken token)
     {
+        var stallTime = TimeSpan.FromSeconds(limits.StallSeconds);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(token);
+        stall.CancelAfter(stallTime);
+        HttpResponseMessage? response = null;
         try
         {
-            using (message)
-            using (var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
+            var original = message.RequestUri!;
+            for (int redirects = 0; ; redirects++)
             {
-                var headers = new List<KeyValuePair<string, string>>();
-                Collect(headers, response.Headers);
-                Collect(headers, response.Content.Headers);
-                Interlocked.Exchange(ref _length, response.Content.Headers.ContentLength ?? -1);
-                using var body = new MemoryStream();
-                await using (var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+                var from = message.RequestUri!;
+                response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+                stall.CancelAfter(stallTime);
+                var target = RedirectTarget(response, from);
+                if (target == null)
                 {
-                    var chunk = new byte[16 * 1024];
-                    int n;
-                    while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+                    break;
+                }
+                int status = (int)response.StatusCode;
+                string? refusal = redirects >= MAX_REDIRECTS ? "Too many redirects (more than " + MAX_REDIRECTS + ")" : CheckRedirect(from, target, limits.AddressRule);
+                response.Dispose();
+                response = null;
+                message.Dispose();
+                if (refusal != null)
+                {
+                    return new Outcome(0, refusal, null, null);
+                }
+                // 307 and 308 repeat the request as it was; the others continue with a GET.
+                message = BuildMessage(target, status is 307 or 308, IsSameHost(original, target));
+            }
+
+            var headers = new List<KeyValuePair<string, string>>();
+            Collect(headers, response.Headers);
+            Collect(headers, response.Content.Headers);
+            long limit = Math.Clamp(limits.MaxBodyBytes, 0, Array.MaxLength);
+            long? declared = response.Content.Headers.ContentLength;
+            if (declared > limit)
+            {
+                return new Outcome(0, "Response refused: its declared length of " + declared.Value.ToString(CultureInfo.InvariantCulture)
+                    + " bytes is over the limit of " + limit.ToString(CultureInfo.InvariantCulture) + " bytes", null, null);
+            }
+            Interlocked.Exchange(ref _length, declared ?? -1);
+            byte[] body;
+            await using (var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
+            {
+                // A declared length only says how far to grow: a claim alone never reserves much.
+                long cap = declared ?? limit;
+                var buffer = new MemoryStream((int)Math.Min(cap, 1024 * 1024));
+                var chunk = new byte[16 * 1024];
+                long sinceProgress = 0;
+                int n;
+                while ((n = await stream.ReadAsync(chunk, stall.Token).ConfigureAwait(false)) > 0)
+                {
+                    if (buffer.Length + n > limit)
                     {
-                        body.Write(chunk, 0, n);
-                        Interlocked.Add(ref _received, n);
+                        return new Outcome(0, "Response aborted: its body is over the limit of " + limit.ToString(CultureInfo.InvariantCulture) + " bytes", null, null);
+                    }
+                    if (buffer.Length + n > buffer.Capacity)
+                    {
+                        // Grown by hand so the buffer never holds more than the limit.
+                        buffer.Capacity = (int)Math.Max(buffer.Length + n, Math.Min(cap, Math.Max(64 * 1024L, buffer.Capacity * 2L)));
+                    }
+                    buffer.Write(chunk, 0, n);
+                    Interlocked.Add(ref _received, n);
+                    sinceProgress += n;
+                    if (sinceProgress >= STALL_MIN_BYTES)
+                    {
+                        sinceProgress = 0;
+                        stall.CancelAfter(stallTime);
                     }
                 }
-                int code = (int)response.StatusCode;
-                string? error = code >= 400
-                    ? "HTTP/" + response.Version.ToString(2) + " " + code.ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase
-                    : null;
-                return new Outcome(code, error, headers, body.ToArray());
+                body = buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
             }
-        }
-        catch (OperationCanceledException)
-        {
-            return new Outcome(0, "Request aborted", null, null);
+            int code = (int)response.StatusCode;
+            string? error = code >= 400
+                ? "HTTP/" + response.Version.ToString(2) + " " + code.ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase
+                : null;
+            return new Outcome(code, error, headers, body);
         }
         catch (Exception e)
         {
+            if (stall.IsCancellationRequested && !token.IsCancellationRequested)
+            {
+                return new Outcome(0, "Request timed out: under " + STALL_MIN_BYTES + " bytes received in "
+                    + limits.StallSeconds.ToString(CultureInfo.InvariantCulture) + " s", null, null);
+            }
+            if (e is OperationCanceledException)
+            {
+                return new Outcome(0, "Request aborted", null, null);
+            }
             return new Outcome(0, string.IsNullOrEmpty(e.Message) ? e.GetType().Name : e.Message, null, null);
         }
+        finally
+        {
+            response?.Dispose();
+            message.Dispose();
+        }
     }
+
+    /// <summary>Where a redirect answer points (relative targets resolved); none for any other answer.</summary>
+    private static Uri? RedirectTarget(HttpResponseMessage response, Uri from)
+    {
+        int status = (int)response.StatusCode;
+        if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location == null)
+        {
+            return null;
+        }
+        var location = response.Headers.Location;
+        return location.IsAbsoluteUri ? location : new Uri(from, location);
+    }
+
+    /// <summary>A redirect target passes the rules of the original address; only its host is named, since the rest of
+    /// an address may carry something private.</summary>
+    private static string? CheckRedirect(Uri from, Uri target, Func<Uri, string?>? rule)
+    {
+        string where = target.IsAbsoluteUri ? target.GetLeftPart(UriPartial.Authority) : "?";
+        if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
+        {
+            return "Redirect refused: " + where + " is not an http or https address";
+        }
+        if (from.Scheme == Uri.UriSchemeHttps && target.Scheme == Uri.UriSchemeHttp)
+        {
+            return "Redirect refused: from HTTPS to HTTP (" + where + ")";
+        }
+        string? refusal = rule?.Invoke(target);
+        return refusal == null ? null : "Redirect refused: " + refusal;
+    }
+
+    /// <summary>Same host name and port (a scheme's default port matching the other's default).</summary>
+    public static bool IsSameHost(Uri a, Uri b) =>
+        string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && (a.Port == b.Port || (a.IsDefaultPort && b.IsDefaultPort));
 
     private static void Collect(List<KeyValuePair<string, string>> into, HttpHeaders headers)
     {
@@ -269,7 +408,7 @@ public sealed class HttpRequest : IDisposable
     }
 
     /// <summary>"file://" + a literal path (no unescaping); "jar:file://" + a path inside the package folder.</summary>
-    private static Outcome ReadLocal(string url)
+    private static Outcome ReadLocal(string url, long maxBytes)
     {
         bool inPackage = url.StartsWith("jar:", StringComparison.Ordinal);
         string rest = inPackage ? url[4..] : url;
@@ -284,9 +423,14 @@ public sealed class HttpRequest : IDisposable
             {
                 return new Outcome(0, "Path is outside the application package: " + url, null, null);
             }
-            if (!File.Exists(path))
+            var info = new FileInfo(path);
+            if (!info.Exists)
             {
                 return new Outcome(0, "Cannot read file: " + path + " (not found)", null, null);
+            }
+            if (info.Length > maxBytes)
+            {
+                return new Outcome(0, "Cannot read file: " + path + " (over the limit of " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes)", null, null);
             }
             return new Outcome(200, null, null, File.ReadAllBytes(path));
         }
@@ -308,13 +452,21 @@ public sealed class HttpRequest : IDisposable
         ResponseCode = outcome.Code;
         Error = outcome.Error;
         _responseHeaders = outcome.Headers;
-        if (DownloadHandler != null && !_released)
+        try
         {
-            string? decodeError = DownloadHandler.Complete(outcome.Error == null ? outcome.Body : null);
-            if (Error == null && decodeError != null)
+            if (DownloadHandler != null && !_released)
             {
-                Error = decodeError;
+                string? decodeError = DownloadHandler.Complete(outcome.Error == null ? outcome.Body : null);
+                if (Error == null && decodeError != null)
+                {
+                    Error = decodeError;
+                }
             }
+        }
+        catch (Exception e)
+        {
+            // Whatever a handler does, the request ends with an error, so nothing waits on it for ever.
+            Error ??= "The download handler failed: " + e.Message;
         }
         IsDone = true;
     }
@@ -332,7 +484,8 @@ public sealed class HttpRequest : IDisposable
         if (_transport != null && _transport.IsCompleted)
         {
             s_inFlight.Remove(this);
-            Finish(_transport.Result);
+            Finish(_transport.IsCompletedSuccessfully ? _transport.Result
+                : new Outcome(0, _transport.Exception?.GetBaseException().Message ?? "Request aborted", null, null));
             return;
         }
         if (TimeoutSeconds > 0f && Time.RealtimeSinceStartupAsDouble - _sentRealTime >= TimeoutSeconds)

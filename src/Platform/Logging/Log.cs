@@ -51,7 +51,17 @@ public static class Log
         if (WriteToConsole)
         {
             var writer = kind == ELogType.Info ? Console.Out : Console.Error;
-            writer.WriteLine(kind == ELogType.Info ? text : $"{kind.ToString().ToUpperInvariant()}: {text}");
+            string line = kind == ELogType.Info ? text : $"{kind.ToString().ToUpperInvariant()}: {text}";
+            // The console has no context field: name the object, and give a caught exception's stack.
+            if (context != null)
+            {
+                line += " (in " + context + ")";
+            }
+            if (kind == ELogType.Exception && stack.Length > 0)
+            {
+                line += "\n" + stack;
+            }
+            writer.WriteLine(line);
         }
         var handlers = MessageReceived;
         if (handlers == null)

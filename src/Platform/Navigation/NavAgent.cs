@@ -5,7 +5,9 @@ namespace Platform;
 /// <summary>Walks its object over the surface of its agent type. Enabling it places it on the surface point
 /// nearest to its position (within <see cref="PLACE_DISTANCE"/>; farther off it is not on the surface and does
 /// nothing until moved near it, warped or enabled again). Writing the transform from outside (a tween, a
-/// teleport) places it again the same way.
+/// teleport) places it again the same way, and so does a change of the blockers while it is off the surface: an
+/// agent enabled while a blocker still covered its ground (scene start, before the map has opened its tiles) is
+/// placed as soon as the blocker goes, at its next query or frame.
 /// Paths are computed at once: <see cref="PathPending"/> is always false. The agent follows the corners at up to
 /// <see cref="Speed"/>, reached with <see cref="Acceleration"/>, turning at <see cref="AngularSpeed"/>, and stops
 /// once <see cref="RemainingDistance"/> is below <see cref="StoppingDistance"/> (or the end is reached), so
@@ -40,6 +42,7 @@ public sealed class NavAgent : Component
     private Vector3 _destination;
     private Vector3 _velocity;
     private Vector3 _desiredVelocity;
+    private int _offSurfaceCarveVersion;
 
     public int AgentTypeId
     {
@@ -123,7 +126,18 @@ public sealed class NavAgent : Component
         }
     }
 
-    public bool IsOnNavMesh => IsActiveAndEnabled && _onMesh;
+    public bool IsOnNavMesh
+    {
+        get
+        {
+            if (!IsActiveAndEnabled)
+            {
+                return false;
+            }
+            PlaceAgainIfUncovered();
+            return _onMesh;
+        }
+    }
 
     public bool HasPath => _hasPath;
 
@@ -322,6 +336,16 @@ public sealed class NavAgent : Component
             _grid = null;
             _onMesh = false;
             _lastWritten = Transform.Position;
+            _offSurfaceCarveVersion = NavWorld.CarveVersion;
+        }
+    }
+
+    /// <summary>Off the surface, tries again where it stands once the blockers have changed since the last try.</summary>
+    private void PlaceAgainIfUncovered()
+    {
+        if (!_onMesh && NavWorld.CarveVersion != _offSurfaceCarveVersion)
+        {
+            Place(Transform.Position);
         }
     }
 
@@ -337,6 +361,7 @@ public sealed class NavAgent : Component
     /// <summary>Places the agent again when its transform was moved from outside or its surface went away.</summary>
     private void SyncWithTransform()
     {
+        PlaceAgainIfUncovered();
         Vector3 now = Transform.Position;
         bool moved = _updatePosition && Vector3.DistanceSquared(now, _lastWritten) > 1e-8f;
         bool lost = _onMesh && (_grid == null || !NavWorld.IsLive(_grid));

@@ -260,6 +260,12 @@ internal sealed class NavGrid
     public void FindPath(Vector3 from, int startCell, Vector3 to, int areaMask, NavMeshPath path)
     {
         path._corners.Clear();
+        if (!float.IsFinite(to.X) || !float.IsFinite(to.Y) || !float.IsFinite(to.Z))
+        {
+            // A broken target (a NaN from bad data) has no nearest cell: no path rather than a throw every frame.
+            path.Status = ENavPathStatus.Invalid;
+            return;
+        }
         int[] region = Regions(areaMask);
         int home = region[startCell];
         int goal = -1;

@@ -12,6 +12,7 @@ internal sealed class NavWorld : IEngineSystem
     private static readonly List<NavAgent> s_agents = new();
     private static bool s_registered;
     private static bool s_carvingDirty;
+    private static int s_carveVersion;
 
     public int Order => 0;
 
@@ -53,6 +54,16 @@ internal sealed class NavWorld : IEngineSystem
 
     internal static void MarkCarvingDirty() => s_carvingDirty = true;
 
+    /// <summary>Counts the times the blockers' carving was redone, with the blockers as they stand now.</summary>
+    internal static int CarveVersion
+    {
+        get
+        {
+            EnsureCarving();
+            return s_carveVersion;
+        }
+    }
+
     internal static void OnSurfaceChanged() => s_carvingDirty = true;
 
     private static void EnsureCarving()
@@ -73,6 +84,7 @@ internal sealed class NavWorld : IEngineSystem
             }
         }
         s_carvingDirty = false;
+        s_carveVersion++;
         s_blockers.RemoveAll(static b => b._isDestroyed);
         s_surfaces.RemoveAll(static s => s._isDestroyed);
         foreach (var s in s_surfaces)
@@ -166,5 +178,6 @@ internal sealed class NavWorld : IEngineSystem
         s_blockers.Clear();
         s_agents.Clear();
         s_carvingDirty = false;
+        s_carveVersion = 0;
     }
 }

@@ -55,7 +55,8 @@ public class CapsuleCollider : Collider
         if (RaySphere(origin, direction, b, r, out float tb, out _)) best = MathF.Min(best, tb);
         float tc = PhysicsMath.RayCylinder(origin, direction, a, b, r);
         if (tc >= 0f) best = MathF.Min(best, tc);
-        if (best > maxDistance)
+        // No part met (an endless cast must not report a capsule it never touches).
+        if (best == float.MaxValue || best > maxDistance)
         {
             return false;
         }

@@ -4,7 +4,7 @@ namespace Platform;
 
 /// <summary>Base of the physics shapes. A disabled or inactive collider makes no contacts; contacts it had end
 /// with an exit notification on the next physics step.</summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ITransformListener
 {
     /// <summary>A trigger reports contacts but does not block.</summary>
     [SerializeField] public bool IsTrigger;
@@ -17,6 +17,13 @@ public abstract class Collider : Component
     private Vector3 _boundsCenter;
     private Vector3 _boundsShape;
     private Bounds _bounds;
+
+    // Broad-phase bookkeeping: the grid slot, the registration order that queries keep, the bounds last binned.
+    internal int _gridHandle = -1;
+    internal long _order;
+    internal Bounds _binnedBounds;
+    internal bool _isQueuedMoved;
+    internal int _moverStamp;
 
     /// <summary>World-space box around the shape. Kept until the placement or the shape changes: physics reads it for
     /// every collider on every move.</summary>
@@ -45,6 +52,8 @@ public abstract class Collider : Component
     internal bool IsLive => !_isDestroyed && Enabled && _awoken && _sceneObject.ActiveInHierarchy;
 
     protected internal override void Awake() => PhysicsWorld.Register(this);
+
+    void ITransformListener.OnTransformMoved() => PhysicsWorld.MarkMoved(this);
 
     /// <summary>Nearest hit of a ray (direction normalised) against the shape inflated by <paramref name="inflate"/>;
     /// false when the ray starts inside (the caller decides what that means).</summary>

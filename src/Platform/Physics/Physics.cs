@@ -27,7 +27,7 @@ public static class Physics
         }
         bool hitTriggers = HitsTriggers(triggers);
         float best = float.MaxValue;
-        foreach (var c in PhysicsWorld.Colliders)
+        foreach (var c in PhysicsWorld.AlongRay(origin, dir, maxDistance, 0f))
         {
             if (!Accepts(c, layerMask, hitTriggers))
             {
@@ -55,31 +55,61 @@ public static class Physics
     public static RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DEFAULT_RAYCAST_LAYERS, EQueryTriggerInteraction triggers = EQueryTriggerInteraction.UseGlobal)
     {
+        SphereCastInto(origin, radius, direction, maxDistance, layerMask, triggers);
+        return s_hits.ToArray();
+    }
+
+    /// <summary><see cref="SphereCastAll"/> into the caller's array, nearest first; returns how many hits it holds
+    /// (the nearest ones when there are more than fit).</summary>
+    public static int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DEFAULT_RAYCAST_LAYERS, EQueryTriggerInteraction triggers = EQueryTriggerInteraction.UseGlobal)
+    {
+        SphereCastInto(origin, radius, direction, maxDistance, layerMask, triggers);
+        int n = Math.Min(results.Length, s_hits.Count);
+        s_hits.CopyTo(0, results, 0, n);
+        return n;
+    }
+
+    private static readonly List<RaycastHit> s_hits = new();
+
+    // Equal distances keep the colliders' registration order, so results do not depend on the sort.
+    private static readonly Comparison<RaycastHit> s_byDistance = static (x, y) =>
+    {
+        int c = x.Distance.CompareTo(y.Distance);
+        return c != 0 ? c : x.Collider._order.CompareTo(y.Collider._order);
+    };
+
+    private static void SphereCastInto(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, EQueryTriggerInteraction triggers)
+    {
         Vector3 dir = MathX.SafeNormalize(direction);
-        var hits = new List<RaycastHit>();
+        Vector3 castDir = dir == Vector3.Zero ? MathX.Forward : dir;
+        s_hits.Clear();
         bool hitTriggers = HitsTriggers(triggers);
-        foreach (var c in PhysicsWorld.Colliders)
+        // A box is widened along its own axes, which reaches past its bounds widened by the radius at the corners.
+        foreach (var c in PhysicsWorld.AlongRay(origin, castDir, maxDistance, MathF.Max(0f, radius) * SQRT3))
         {
             if (!Accepts(c, layerMask, hitTriggers))
             {
                 continue;
             }
-            if (c.Cast(origin, dir == Vector3.Zero ? MathX.Forward : dir, maxDistance, radius, out float d, out var n, out bool inside))
+            if (c.Cast(origin, castDir, maxDistance, radius, out float d, out var n, out bool inside))
             {
                 Vector3 at = inside ? origin : origin + dir * d;
-                hits.Add(new RaycastHit { Point = c.ClosestPoint(at), Normal = inside ? -dir : n, Distance = inside ? 0f : d, Collider = c });
+                s_hits.Add(new RaycastHit { Point = c.ClosestPoint(at), Normal = inside ? -dir : n, Distance = inside ? 0f : d, Collider = c });
             }
         }
-        hits.Sort((x, y) => x.Distance.CompareTo(y.Distance));
-        return hits.ToArray();
+        s_hits.Sort(s_byDistance);
     }
+
+    private const float SQRT3 = 1.7320508f;
 
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = ALL_LAYERS,
         EQueryTriggerInteraction triggers = EQueryTriggerInteraction.UseGlobal)
     {
         var list = new List<Collider>();
         bool hitTriggers = HitsTriggers(triggers);
-        foreach (var c in PhysicsWorld.Colliders)
+        var reach = new Vector3(MathF.Max(0f, radius));
+        foreach (var c in PhysicsWorld.Near(center - reach, center + reach))
         {
             if (Accepts(c, layerMask, hitTriggers) && Vector3.DistanceSquared(c.ClosestPoint(center), center) <= radius * radius)
             {

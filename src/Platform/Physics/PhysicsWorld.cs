@@ -7,6 +7,7 @@ namespace Platform;
 internal sealed class PhysicsWorld : IEngineSystem
 {
     private const float SLEEP_SPEED = 0.05f;
+    private const float CELL_SIZE = 5f;
 
     private static readonly PhysicsWorld s_instance = new();
     private static readonly List<Collider> s_colliders = new();
@@ -19,6 +20,20 @@ internal sealed class PhysicsWorld : IEngineSystem
     private static HashSet<(Collider, Collider)> s_nextCollisionPairs = new();
     private static bool s_registered;
 
+    // Broad phase: every registered collider sits in the grid by its world bounds. Moves reach it through the
+    // transform (queued, applied before the next query); colliders registered this frame or the one before are
+    // re-read on every query, since their shape fields are set just after they are added or by their object's first
+    // start hooks; a pass once a frame catches any other change of a shape field.
+    private static readonly SpatialGrid<Collider> s_grid = new(CELL_SIZE);
+    private static readonly List<Collider> s_moved = new();
+    private static List<Collider> s_fresh = new();
+    private static List<Collider> s_freshBefore = new();
+    private static readonly List<Collider> s_candidates = new();
+    private static readonly List<Collider> s_bodyCandidates = new();
+    private static readonly List<Collider> s_triggerCandidates = new();
+    private static readonly List<(Collider trigger, Collider body)> s_pairOrder = new();
+    private static long s_nextOrder;
+
     public int Order => -100;
 
     /// <summary>Registered colliders; destroyed ones are dropped once a step, so callers skip dead entries.</summary>
@@ -27,9 +42,111 @@ internal sealed class PhysicsWorld : IEngineSystem
     public static void Register(Collider c)
     {
         EnsureRegistered();
-        if (!s_colliders.Contains(c))
+        // The grid handle marks a registered collider: no scan of the list, which a scene load would make quadratic.
+        if (c._gridHandle >= 0)
         {
-            s_colliders.Add(c);
+            return;
+        }
+        s_colliders.Add(c);
+        c._order = ++s_nextOrder;
+        var b = c.WorldBounds;
+        c._binnedBounds = b;
+        c._gridHandle = s_grid.Add(c, b.Min, b.Max, c._order);
+        (c.Transform._listeners ??= new()).Add(c);
+        s_fresh.Add(c);
+        if (c is CharacterController)
+        {
+            s_controllers.Add(c);
+        }
+    }
+
+    internal static void MarkMoved(Collider c)
+    {
+        if (!c._isQueuedMoved && c._gridHandle >= 0)
+        {
+            c._isQueuedMoved = true;
+            s_moved.Add(c);
+        }
+    }
+
+    /// <summary>Brings the grid up to date before a query.</summary>
+    private static void Sync()
+    {
+        if (s_moved.Count > 0)
+        {
+            for (int i = 0; i < s_moved.Count; i++)
+            {
+                var c = s_moved[i];
+                c._isQueuedMoved = false;
+                Rebin(c);
+            }
+            s_moved.Clear();
+        }
+        for (int i = 0; i < s_fresh.Count; i++)
+        {
+            Rebin(s_fresh[i]);
+        }
+        for (int i = 0; i < s_freshBefore.Count; i++)
+        {
+            Rebin(s_freshBefore[i]);
+        }
+    }
+
+    private static void Rebin(Collider c)
+    {
+        if (c._gridHandle < 0)
+        {
+            return;
+        }
+        if (c._isDestroyed)
+        {
+            Drop(c);
+            return;
+        }
+        var b = c.WorldBounds;
+        if (b != c._binnedBounds)
+        {
+            c._binnedBounds = b;
+            s_grid.Move(c._gridHandle, b.Min, b.Max);
+        }
+    }
+
+    private static void Drop(Collider c)
+    {
+        if (c._gridHandle >= 0)
+        {
+            s_grid.Remove(c._gridHandle);
+            c._gridHandle = -1;
+            c.Transform._listeners?.Remove(c);
+        }
+    }
+
+    /// <summary>Registered colliders whose bounds may meet the box, in registration order (reused list; use at once).</summary>
+    internal static List<Collider> Near(Vector3 min, Vector3 max)
+    {
+        Sync();
+        s_candidates.Clear();
+        s_grid.QueryBox(min, max, s_candidates);
+        return s_candidates;
+    }
+
+    /// <summary>Registered colliders whose bounds may meet the swept sphere (radius 0: the ray), in registration
+    /// order (reused list; use at once).</summary>
+    internal static List<Collider> AlongRay(Vector3 origin, Vector3 direction, float maxDistance, float radius)
+    {
+        Sync();
+        s_candidates.Clear();
+        s_grid.QuerySegment(origin, direction, maxDistance, radius, s_candidates);
+        return s_candidates;
+    }
+
+    public void OnBeforeUpdate()
+    {
+        (s_fresh, s_freshBefore) = (s_freshBefore, s_fresh);
+        s_fresh.Clear();
+        for (int i = 0; i < s_colliders.Count; i++)
+        {
+            Rebin(s_colliders[i]);
         }
     }
 
@@ -53,7 +170,18 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     public void OnReset()
     {
+        foreach (var c in s_colliders)
+        {
+            c._gridHandle = -1;
+            c._isQueuedMoved = false;
+            c.Transform._listeners?.Remove(c);
+        }
         s_colliders.Clear();
+        s_grid.Clear();
+        s_moved.Clear();
+        s_fresh.Clear();
+        s_freshBefore.Clear();
+        s_controllers.Clear();
         s_bodies.Clear();
         s_triggerPairs.Clear();
         s_collisionPairs.Clear();
@@ -63,21 +191,40 @@ internal sealed class PhysicsWorld : IEngineSystem
     public void OnFixedStep(float dt)
     {
         s_bodies.RemoveAll(static b => b._isDestroyed);
-        s_colliders.RemoveAll(static c => c._isDestroyed);
-        var colliders = s_colliders;
+        s_colliders.RemoveAll(static c =>
+        {
+            if (c._isDestroyed)
+            {
+                // Left in the fresh lists: a dropped collider is skipped there and gone within two frames.
+                Drop(c);
+                if (c is CharacterController)
+                {
+                    s_controllers.Remove(c);
+                }
+            }
+            return c._isDestroyed;
+        });
         s_nextCollisionPairs.Clear();
         foreach (var body in s_bodies)
         {
             if (body.Enabled && body.SceneObject.ActiveInHierarchy && !body.IsKinematic)
             {
-                Integrate(body, dt, colliders);
+                Integrate(body, dt);
             }
         }
-        UpdateTriggers(colliders);
+        UpdateTriggers();
         FinishCollisions();
     }
 
-    private static void Integrate(Rigidbody body, float dt, List<Collider> colliders)
+    private static List<Collider> GatherBody(Bounds b)
+    {
+        Sync();
+        s_bodyCandidates.Clear();
+        s_grid.QueryBox(b.Min, b.Max, s_bodyCandidates);
+        return s_bodyCandidates;
+    }
+
+    private static void Integrate(Rigidbody body, float dt)
     {
         if (body.IsSleeping)
         {
@@ -109,8 +256,18 @@ internal sealed class PhysicsWorld : IEngineSystem
             }
             var ob = own.WorldBounds;
             float r = MathF.Max(0.01f, MathF.Min(ob.Extents.X, MathF.Min(ob.Extents.Y, ob.Extents.Z)));
-            foreach (var other in colliders)
+            // A push moves the body's box: the colliders near its new place are gathered again, and those of the
+            // old gathering already passed in registration order are not visited twice.
+            var near = GatherBody(ob);
+            long passed = long.MinValue;
+            for (int i = 0; i < near.Count; i++)
             {
+                var other = near[i];
+                if (other._order <= passed)
+                {
+                    continue;
+                }
+                passed = other._order;
                 if (other == own || !other.IsLive || other.IsTrigger || other.AttachedRigidbody == body ||
                     Physics.GetIgnoreLayerCollision(own.SceneObject.Layer, other.SceneObject.Layer) || !other.WorldBounds.Intersects(ob))
                 {
@@ -128,6 +285,8 @@ internal sealed class PhysicsWorld : IEngineSystem
                 }
                 t.Position += n * depth;
                 ob = own.WorldBounds;
+                near = GatherBody(ob);
+                i = -1;
                 float into = Vector3.Dot(body.Velocity, n);
                 if (into < 0f)
                 {
@@ -152,36 +311,44 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     private static readonly List<(Collider collider, Bounds bounds)> s_movers = new();
 
-    private static void UpdateTriggers(List<Collider> colliders)
+    private static readonly Comparison<(Collider trigger, Collider body)> s_pairComparison = static (x, y) =>
+    {
+        int c = x.trigger._order.CompareTo(y.trigger._order);
+        return c != 0 ? c : x.body._order.CompareTo(y.body._order);
+    };
+
+    private static void UpdateTriggers()
     {
         s_nextTriggerPairs.Clear();
-        s_movers.Clear();
-        foreach (var c in colliders)
-        {
-            if (c.IsLive && IsMover(c))
-            {
-                s_movers.Add((c, c.WorldBounds));
-            }
-        }
+        CollectMovers();
         if (s_movers.Count > 0)
         {
-            foreach (var trigger in colliders)
+            // Pairs come from the grid per mover, then go out in the order a scan of triggers by movers gives.
+            s_pairOrder.Clear();
+            foreach (var (body, bounds) in s_movers)
             {
-                if (!trigger.IsLive || !trigger.IsTrigger)
+                Sync();
+                s_triggerCandidates.Clear();
+                s_grid.QueryBox(bounds.Min, bounds.Max, s_triggerCandidates);
+                foreach (var trigger in s_triggerCandidates)
                 {
-                    continue;
-                }
-                var tb = trigger.WorldBounds;
-                var triggerBody = trigger.AttachedRigidbody;
-                foreach (var (body, bounds) in s_movers)
-                {
-                    if (body == trigger || !tb.Intersects(bounds) || (triggerBody != null && body.AttachedRigidbody == triggerBody) ||
-                        Physics.GetIgnoreLayerCollision(trigger.SceneObject.Layer, body.SceneObject.Layer))
+                    if (!trigger.IsLive || !trigger.IsTrigger || body == trigger)
                     {
                         continue;
                     }
-                    s_nextTriggerPairs.Add((trigger, body));
+                    var triggerBody = trigger.AttachedRigidbody;
+                    if (!trigger.WorldBounds.Intersects(bounds) || (triggerBody != null && body.AttachedRigidbody == triggerBody) ||
+                        Physics.GetIgnoreLayerCollision(trigger.SceneObject.Layer, body.SceneObject.Layer) || !ShapeOverlap.Test(trigger, body))
+                    {
+                        continue;
+                    }
+                    s_pairOrder.Add((trigger, body));
                 }
+            }
+            s_pairOrder.Sort(s_pairComparison);
+            foreach (var pair in s_pairOrder)
+            {
+                s_nextTriggerPairs.Add(pair);
             }
         }
         foreach (var pair in s_nextTriggerPairs)
@@ -199,8 +366,49 @@ internal sealed class PhysicsWorld : IEngineSystem
         (s_triggerPairs, s_nextTriggerPairs) = (s_nextTriggerPairs, s_triggerPairs);
     }
 
-    /// <summary>Controllers and colliders on bodies are what touch triggers.</summary>
-    private static bool IsMover(Collider c) => c is CharacterController || c.AttachedRigidbody != null;
+    /// <summary>Controllers and colliders on bodies (or below them) are what touch triggers. Found from the
+    /// controllers and the bodies' trees, not by asking every collider for a body up its parents.</summary>
+    private static void CollectMovers()
+    {
+        s_movers.Clear();
+        if (++s_moverStamp == int.MaxValue)
+        {
+            s_moverStamp = 1;
+            foreach (var c in s_colliders)
+            {
+                c._moverStamp = 0;
+            }
+        }
+        for (int i = 0; i < s_controllers.Count; i++)
+        {
+            AddMover(s_controllers[i]);
+        }
+        foreach (var body in s_bodies)
+        {
+            if (body._isDestroyed || !body.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            body.SceneObject.GetComponentsInChildren(false, s_bodyColliders);
+            foreach (var c in s_bodyColliders)
+            {
+                AddMover(c);
+            }
+        }
+    }
+
+    private static void AddMover(Collider c)
+    {
+        if (c._moverStamp != s_moverStamp && c._gridHandle >= 0 && c.IsLive)
+        {
+            c._moverStamp = s_moverStamp;
+            s_movers.Add((c, c.WorldBounds));
+        }
+    }
+
+    private static readonly List<Collider> s_controllers = new();
+    private static readonly List<Collider> s_bodyColliders = new();
+    private static int s_moverStamp;
 
     private static void SendTrigger(Collider trigger, Collider body, int kind)
     {
@@ -294,7 +502,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         var b = cc.WorldBounds;
         b.Center += pos - cc.Transform.Position;
         b.Expand(motion.Length() + cc.SkinWidth * 2f + 0.05f);
-        foreach (var other in Colliders)
+        foreach (var other in Near(b.Min, b.Max))
         {
             if (other == cc || !other.IsLive || other.IsTrigger || other.Transform.IsChildOf(cc.Transform) ||
                 Physics.GetIgnoreLayerCollision(cc.SceneObject.Layer, other.SceneObject.Layer))

@@ -62,7 +62,7 @@ internal static class Routines
     private static void Finish(Routine r)
     {
         r.IsDone = true;
-        r._stack.Clear();
+        r.ClearStack();
     }
 
     internal static void Clear() => s_running.Clear();
@@ -132,14 +132,14 @@ internal static class Routines
     /// <summary>Runs the routine until it waits or ends.</summary>
     private static void Advance(Routine r)
     {
-        while (!r.IsDone && r._stack.Count > 0)
+        while (!r.IsDone && r.Depth > 0)
         {
             if (r._owner._isDestroyed)
             {
                 Finish(r);
                 return;
             }
-            var top = r._stack.Peek();
+            var top = r.Current;
             bool more;
             try
             {
@@ -157,14 +157,14 @@ internal static class Routines
             }
             if (!more)
             {
-                r._stack.Pop();
+                r.Pop();
                 continue;
             }
             r._lastStepFrame = Time.FrameCount;
             object? y = top.Current;
             if (y is IEnumerator nested)
             {
-                r._stack.Push(nested);
+                r.Push(nested);
                 r._wait = null;
                 continue;
             }

@@ -47,6 +47,24 @@ public static class AdMediationSdk
     /// <summary>Raise the app pause and resume around full-screen shows.</summary>
     public static bool PauseAroundFullScreen { get; set; } = true;
 
+    public const float DEFAULT_FULL_SCREEN_AD_SECONDS = 2f;
+
+    /// <summary>How long a full-screen ad covers the app, in real time; 0 ends it within its delivery.</summary>
+    public static float FullScreenAdSeconds { get; set; } = DEFAULT_FULL_SCREEN_AD_SECONDS;
+
+    /// <summary>The kind of the full-screen ad on screen ("Interstitial" or "Rewarded"), or none.</summary>
+    public static string? ShowingFullScreenAdKind { get; private set; }
+
+    /// <summary>Seconds left of the full-screen ad on screen.</summary>
+    public static float FullScreenAdRemaining { get; private set; }
+
+    public static bool IsShowingFullScreenAd => ShowingFullScreenAdKind != null;
+
+    /// <summary>The ad still has time to run: the app stays covered.</summary>
+    public static bool IsFullScreenAdCovering => IsShowingFullScreenAd && FullScreenAdRemaining > 0f;
+
+    private static Action? s_onFullScreenAdEnd;
+
     // ---- state ----
 
     public static bool IsInitialized { get; private set; }
@@ -206,7 +224,7 @@ public static class AdMediationSdk
         Record(rewarded ? "showRewardedAd" : "showInterstitial", P("adUnit", unit), P("placement", placement));
         var info = new AdMediationAdInfo(unit, placement);
         var outcome = rewarded ? RewardedShowOutcome : InterstitialShowOutcome;
-        if (!s_readyUnits.Remove(Key(unit, rewarded)))
+        if (!s_readyUnits.Remove(Key(unit, rewarded)) || IsShowingFullScreenAd)
         {
             outcome = EAdMediationShowOutcome.DisplayFail;
         }
@@ -228,11 +246,63 @@ public static class AdMediationSdk
             }
             return;
         }
+        if (rewarded)
+        {
+            OnRewardedAdDisplayedEvent?.Invoke(unit, info);
+        }
+        // The ad covers the app for its time: the game is paused and silent, then it resumes before it hears of
+        // the close and the reward, as on a phone.
         if (PauseAroundFullScreen)
         {
             Engine.NotifyPause(true);
+        }
+        AudioSystem.SetSuspended(true);
+        ShowingFullScreenAdKind = rewarded ? "Rewarded" : "Interstitial";
+        FullScreenAdRemaining = Math.Max(0f, FullScreenAdSeconds);
+        s_onFullScreenAdEnd = () => EndShow(unit, info, rewarded, outcome);
+        if (FullScreenAdRemaining <= 0f)
+        {
+            FinishFullScreenAd();
+        }
+    }
+
+    /// <summary>Counts the full-screen ad on screen down by real time; when it is over the app resumes and hears
+    /// the close (and reward) in its next delivery. The desktop calls this itself while it holds game frames.</summary>
+    public static void AdvanceFullScreenAd(float realSeconds)
+    {
+        if (!IsShowingFullScreenAd || s_onFullScreenAdEnd == null)
+        {
+            return;
+        }
+        FullScreenAdRemaining = Math.Max(0f, FullScreenAdRemaining - Math.Max(0f, realSeconds));
+        if (FullScreenAdRemaining <= 0f)
+        {
+            var end = s_onFullScreenAdEnd;
+            s_onFullScreenAdEnd = null;
+            Queue(() =>
+            {
+                s_onFullScreenAdEnd = end;
+                FinishFullScreenAd();
+            });
+        }
+    }
+
+    private static void FinishFullScreenAd()
+    {
+        var end = s_onFullScreenAdEnd;
+        s_onFullScreenAdEnd = null;
+        ShowingFullScreenAdKind = null;
+        FullScreenAdRemaining = 0f;
+        AudioSystem.SetSuspended(false);
+        if (PauseAroundFullScreen)
+        {
             Engine.NotifyPause(false);
         }
+        end?.Invoke();
+    }
+
+    private static void EndShow(string unit, AdMediationAdInfo info, bool rewarded, EAdMediationShowOutcome outcome)
+    {
         if (!rewarded)
         {
             if (outcome != EAdMediationShowOutcome.NeverClose)
@@ -241,7 +311,6 @@ public static class AdMediationSdk
             }
             return;
         }
-        OnRewardedAdDisplayedEvent?.Invoke(unit, info);
         if (outcome == EAdMediationShowOutcome.NeverClose)
         {
             return;
@@ -331,6 +400,10 @@ public static class AdMediationSdk
         RewardedShowOutcome = EAdMediationShowOutcome.Complete;
         RewardAfterHidden = false;
         PauseAroundFullScreen = true;
+        FullScreenAdSeconds = DEFAULT_FULL_SCREEN_AD_SECONDS;
+        ShowingFullScreenAdKind = null;
+        FullScreenAdRemaining = 0f;
+        s_onFullScreenAdEnd = null;
         IsInitialized = false;
         UserId = null;
         IsAgeRestrictedUser = null;
@@ -373,6 +446,10 @@ public static class AdMediationSdk
     /// <summary>Delivers the callbacks after the per-frame hooks and routines, before the late hooks' systems run.</summary>
     private sealed class DeliverySystem : IEngineSystem
     {
-        public void OnUpdate() => DeliverPending();
+        public void OnUpdate()
+        {
+            AdvanceFullScreenAd(Time.UnscaledDeltaTime);
+            DeliverPending();
+        }
     }
 }

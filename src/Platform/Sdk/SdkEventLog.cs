@@ -7,13 +7,22 @@ namespace Platform.Sdk;
 
 /// <summary>Where the SDK stand-ins put what a real SDK would have sent: one JSON line per event, appended to
 /// "sdk-events.jsonl" in the data folder, so a user or a test can read it. Nothing leaves the machine.
-/// Line form: {"time":"ISO-8601 UTC","sdk":NAME,"event":NAME,"params":{in order},"flags":[...]}.</summary>
+/// Line form: {"time":"ISO-8601 UTC","sdk":NAME,"event":NAME,"params":{in order},"flags":[...]}.
+/// Past <see cref="MaxFileBytes"/> (5 MB) the file becomes "sdk-events.1.jsonl" (replacing the one before) and a new
+/// one is begun, so the log never grows without bound.</summary>
 public static class SdkEventLog
 {
     public const string FILE_NAME = "sdk-events.jsonl";
 
     /// <summary>Records kept in memory for inspection; older ones are dropped beyond this.</summary>
     public const int MAX_RECENT = 1000;
+
+    public const string PREVIOUS_FILE_NAME = "sdk-events.1.jsonl";
+
+    /// <summary>Size at which the file is moved aside.</summary>
+    public const long DEFAULT_MAX_FILE_BYTES = 5L * 1024 * 1024;
+
+    public static long MaxFileBytes { get; set; } = DEFAULT_MAX_FILE_BYTES;
 
     // Readable lines: quotes inside values stay plain "\"" rather than "\u0022".
     private static readonly JsonWriterOptions WRITER_OPTIONS = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -24,10 +33,16 @@ public static class SdkEventLog
 
     static SdkEventLog()
     {
-        Engine.Resetting += ClearRecent;
+        Engine.Resetting += () =>
+        {
+            ClearRecent();
+            MaxFileBytes = DEFAULT_MAX_FILE_BYTES;
+        };
     }
 
     public static string FilePath => Path.Combine(DataFolders.PersistentDataPath, FILE_NAME);
+
+    public static string PreviousFilePath => Path.Combine(DataFolders.PersistentDataPath, PREVIOUS_FILE_NAME);
 
     /// <summary>The most recent records, oldest first.</summary>
     public static IReadOnlyList<SdkEventRecord> Recent => s_recent;
@@ -83,9 +98,20 @@ public static class SdkEventLog
 
     private static void WriteLine(SdkEventRecord record)
     {
-        string path = FilePath;
+        string folder = DataFolders.PersistentDataPath;
+        if (!DataFolders.IsUsable(folder))
+        {
+            // The data folder has logged why; the records stay in memory only.
+            return;
+        }
+        string path = Path.Combine(folder, FILE_NAME);
         try
         {
+            var file = new FileInfo(path);
+            if (file.Exists && file.Length >= MaxFileBytes)
+            {
+                File.Move(path, PreviousFilePath, true);
+            }
             File.AppendAllText(path, ToJsonLine(record) + "\n", new UTF8Encoding(false));
             s_failedPath = null;
         }

@@ -10,6 +10,9 @@ public static class DataFolders
 
     private static string? s_override;
     private static string? s_appOverride;
+    private static string? s_defaultPath;
+    private static string? s_checkedPath;
+    private static string? s_unusablePath;
 
     /// <summary>The application's own read-only folder (content/app unless overridden).</summary>
     public static string ApplicationDataPath => s_appOverride ?? Path.Combine(ContentPaths.Root, "app");
@@ -19,22 +22,34 @@ public static class DataFolders
 
     public static void OverrideApplicationData(string? path) => s_appOverride = path;
 
+    /// <summary>The folder, made on first use. A path that cannot be made a folder (a regular file stands
+    /// there, no permission) is logged once; callers then find <see cref="IsUsable"/> false.</summary>
     public static string PersistentDataPath
     {
         get
         {
-            string path = s_override ?? DefaultPath();
+            string path = s_override ?? (s_defaultPath ??= DefaultPath());
+            if (path == s_checkedPath)
+            {
+                return s_checkedPath;
+            }
+            s_checkedPath = path;
+            s_unusablePath = null;
             try
             {
                 Directory.CreateDirectory(path);
             }
             catch (Exception e)
             {
-                Log.Error("Cannot create the data folder " + path + ": " + e.Message);
+                s_unusablePath = path;
+                Log.Error("Cannot create the data folder " + path + ": " + e.Message + "; the game plays on without saving.");
             }
             return path;
         }
     }
+
+    /// <summary>False when <paramref name="folder"/> is the data folder and it could not be made.</summary>
+    public static bool IsUsable(string folder) => folder != s_unusablePath;
 
     public static void Override(string? path) => s_override = path;
 

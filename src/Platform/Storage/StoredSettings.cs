@@ -1,11 +1,13 @@
-using System.Text;
+using System.Buffers;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Platform;
 
 /// <summary>The stored-settings store: int, float and string values by key. Set and delete act in memory at once;
 /// nothing reaches disk until <see cref="Flush"/>, which writes the whole store atomically. A value of another type
-/// reads as missing; has-key ignores the type.</summary>
+/// reads as missing; has-key ignores the type. A file with some bad entries keeps its good ones; one that is not
+/// the store's JSON is moved aside; a data folder that cannot be used leaves the store in memory only.</summary>
 public static class StoredSettings
 {
     public const string FILE_NAME = "settings.json";
@@ -19,16 +21,44 @@ public static class StoredSettings
 
     private readonly record struct Value(EKind Kind, int Int, float Float, string? Text);
 
+    private static readonly byte[] UTF8_BOM = { 0xEF, 0xBB, 0xBF };
+
     private static Dictionary<string, Value> s_values = new(StringComparer.Ordinal);
     private static bool s_loaded;
     private static bool s_dirty;
+    private static bool s_inMemoryOnly;
+    private static string? s_loadedFolder;
     private static string? s_loadedPath;
+    private static int s_backgroundDepth;
+    private static string? s_lastLoggedFailure;
+    private static int s_writesAtLastFailure;
+    private static readonly StoredSettingsWriter s_writer = new();
+
+    // Reused by every snapshot: only the finished bytes are new.
+    private static readonly List<string> s_sortedKeys = new();
+    private static bool s_keysChanged = true;
+    private static readonly ArrayBufferWriter<byte> s_buffer = new(16 * 1024);
+    private static Utf8JsonWriter? s_json;
 
     /// <summary>Flush calls since the store was opened.</summary>
     public static int FlushCount { get; private set; }
 
     /// <summary>Flushes that reached the disk.</summary>
-    public static int WriteCount { get; private set; }
+    public static int WriteCount => s_writer.WriteCount;
+
+    /// <summary>True when the data folder cannot be used and the store lives in memory only.</summary>
+    public static bool IsInMemoryOnly
+    {
+        get
+        {
+            EnsureLoaded();
+            return s_inMemoryOnly;
+        }
+    }
+
+    /// <summary>Test use only: runs on the writer thread once the temporary file is complete, before the rename.
+    /// A test throws from it to stand for the process dying at that moment (the temporary file stays).</summary>
+    public static Action<string>? BeforeRenameForTests { get; set; }
 
     public static string FilePath => Path.Combine(DataFolders.PersistentDataPath, FILE_NAME);
 
@@ -66,9 +96,16 @@ public static class StoredSettings
     {
         ArgumentNullException.ThrowIfNull(key);
         EnsureLoaded();
-        if (s_values.TryGetValue(key, out var old) && old == value)
+        if (s_values.TryGetValue(key, out var old))
         {
-            return;
+            if (old == value)
+            {
+                return;
+            }
+        }
+        else
+        {
+            s_keysChanged = true;
         }
         s_values[key] = value;
         s_dirty = true;
@@ -79,6 +116,7 @@ public static class StoredSettings
         EnsureLoaded();
         if (s_values.Remove(key))
         {
+            s_keysChanged = true;
             s_dirty = true;
         }
     }
@@ -89,6 +127,7 @@ public static class StoredSettings
         if (s_values.Count > 0)
         {
             s_values.Clear();
+            s_keysChanged = true;
             s_dirty = true;
         }
     }
@@ -103,176 +142,327 @@ public static class StoredSettings
         }
     }
 
-    /// <summary>Writes the whole store: serialised in memory, written to a temporary file beside the target,
-    /// flushed to disk, then renamed over it. A flush with nothing changed writes nothing.</summary>
+    /// <summary>Writes the whole store: serialised here, then written by the background writer (temporary file,
+    /// flushed to disk, renamed over the old one, folder flushed). A flush with nothing changed writes nothing.
+    /// It returns once the disk holds the store, except inside <see cref="BeginBackgroundFlushes"/>, where it
+    /// returns as soon as the bytes are handed over.</summary>
     public static void Flush()
     {
         EnsureLoaded();
         FlushCount++;
-        if (!s_dirty)
+        ReportWriteFailure();
+        if (s_inMemoryOnly)
         {
             return;
         }
-        string path = FilePath;
-        string temp = path + ".tmp";
-        try
+        if (s_dirty)
         {
-            byte[] bytes = Serialize();
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(temp, path, true);
+            s_writer.Submit(s_loadedPath!, Serialize());
             s_dirty = false;
-            WriteCount++;
         }
-        catch (Exception e)
+        if (s_backgroundDepth == 0)
         {
-            Log.Error("Stored settings could not be written to " + path + ": " + e.Message);
-            TryDelete(temp);
+            WaitForWriter();
         }
+    }
+
+    /// <summary>Until the returned scope ends, flushes hand their bytes to the writer without waiting for the
+    /// disk (checkpoints taken while the game runs).</summary>
+    public static BackgroundFlushScope BeginBackgroundFlushes()
+    {
+        s_backgroundDepth++;
+        return new BackgroundFlushScope();
+    }
+
+    public readonly struct BackgroundFlushScope : IDisposable
+    {
+        public void Dispose()
+        {
+            if (s_backgroundDepth > 0)
+            {
+                s_backgroundDepth--;
+            }
+        }
+    }
+
+    /// <summary>Returns once everything flushed so far is on disk (or its write has failed, which is logged).</summary>
+    public static void WaitForWriter()
+    {
+        s_writer.WaitIdle();
+        ReportWriteFailure();
+    }
+
+    /// <summary>A failed background write is logged on the main thread, and the store stays due for a write.</summary>
+    private static void ReportWriteFailure()
+    {
+        string? failure = s_writer.TakeFailure();
+        if (failure == null)
+        {
+            return;
+        }
+        s_dirty = true;
+        // A disk that stays full fails every checkpoint: say so again only after a write got through.
+        if (failure == s_lastLoggedFailure && s_writer.WriteCount == s_writesAtLastFailure)
+        {
+            return;
+        }
+        s_lastLoggedFailure = failure;
+        s_writesAtLastFailure = s_writer.WriteCount;
+        Log.Error("Stored settings could not be written to " + s_loadedPath + ": " + failure);
     }
 
     /// <summary>Drops what is in memory and reads the file again, as after a crash: unflushed changes are lost.</summary>
     public static void ReopenFromDisk()
     {
+        s_writer.ResetCounts();
+        s_lastLoggedFailure = null;
         s_values = new Dictionary<string, Value>(StringComparer.Ordinal);
         s_loaded = false;
         s_dirty = false;
         FlushCount = 0;
-        WriteCount = 0;
         EnsureLoaded();
     }
 
     /// <summary>Forgets the in-memory store so the next access reads the (possibly new) data folder.</summary>
     public static void Close()
     {
+        s_writer.ResetCounts();
+        s_lastLoggedFailure = null;
         s_values = new Dictionary<string, Value>(StringComparer.Ordinal);
         s_loaded = false;
         s_dirty = false;
         s_loadedPath = null;
+        s_inMemoryOnly = false;
+        s_backgroundDepth = 0;
         FlushCount = 0;
-        WriteCount = 0;
     }
 
     private static void EnsureLoaded()
     {
-        if (s_loaded && s_loadedPath == FilePath)
+        if (s_loaded && s_loadedFolder == DataFolders.PersistentDataPath)
         {
             return;
         }
         s_loaded = true;
         s_dirty = false;
         s_values = new Dictionary<string, Value>(StringComparer.Ordinal);
-        string path = FilePath;
+        s_keysChanged = true;
+        string folder = DataFolders.PersistentDataPath;
+        string path = Path.Combine(folder, FILE_NAME);
+        s_loadedFolder = folder;
         s_loadedPath = path;
-        if (!File.Exists(path))
+        // The data folder has already logged why it cannot be used; play on in memory without repeating it.
+        s_inMemoryOnly = !DataFolders.IsUsable(folder);
+        if (s_inMemoryOnly || !File.Exists(path))
         {
             return;
         }
+        byte[] bytes;
         try
         {
-            s_values = Deserialize(File.ReadAllBytes(path));
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e)
         {
+            Log.Error($"Stored settings file {path} could not be read ({e.Message}); the game plays on from defaults and will not write over it.");
+            s_inMemoryOnly = true;
+            return;
+        }
+        var bad = new List<string>();
+        var values = Deserialize(bytes, bad, out string? notStore);
+        if (notStore != null)
+        {
             // Keep the unreadable file for inspection; start empty. The next flush writes a new file, never over it.
-            string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff") + "-" + Guid.NewGuid().ToString("N")[..6];
+            string aside = AsidePath(path);
             try
             {
                 File.Move(path, aside);
             }
             catch (Exception moveError)
             {
-                Log.Error("Stored settings file could not be moved aside: " + moveError.Message);
+                aside = "(not moved: " + moveError.Message + ")";
             }
-            Log.Error($"Stored settings file {path} is unreadable ({e.Message}); it was moved to {aside} and the game starts from defaults.");
-            s_values = new Dictionary<string, Value>(StringComparer.Ordinal);
+            Log.Error($"Stored settings file {path} is unreadable ({notStore}); it was moved to {aside} and the game starts from defaults.");
+            return;
+        }
+        s_values = values;
+        if (bad.Count > 0)
+        {
+            string aside = AsidePath(path);
+            try
+            {
+                File.Copy(path, aside);
+            }
+            catch (Exception copyError)
+            {
+                aside = "(not copied: " + copyError.Message + ")";
+            }
+            foreach (var entry in bad)
+            {
+                Log.Error($"Stored settings file {path}: {entry}; the entry is dropped (the original file is kept as {aside}).");
+            }
         }
     }
+
+    private static string AsidePath(string path) =>
+        path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff") + "-" + Guid.NewGuid().ToString("N")[..6];
 
     private static byte[] Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        if (s_keysChanged)
         {
+            s_sortedKeys.Clear();
+            s_sortedKeys.AddRange(s_values.Keys);
+            s_sortedKeys.Sort(StringComparer.Ordinal);
+            s_keysChanged = false;
+        }
+        s_buffer.ResetWrittenCount();
+        if (s_json == null)
+        {
+            s_json = new Utf8JsonWriter(s_buffer, new JsonWriterOptions { Indented = true });
+        }
+        else
+        {
+            s_json.Reset(s_buffer);
+        }
+        var w = s_json;
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartArray("values");
+        foreach (string key in s_sortedKeys)
+        {
+            var v = s_values[key];
             w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartArray("values");
-            foreach (var (key, v) in s_values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            w.WriteString("k", key);
+            switch (v.Kind)
             {
-                w.WriteStartObject();
-                w.WriteString("k", key);
-                switch (v.Kind)
-                {
-                    case EKind.Int:
-                        w.WriteString("t", "int");
-                        w.WriteNumber("v", v.Int);
-                        break;
-                    case EKind.Float:
-                        w.WriteString("t", "float");
-                        if (float.IsFinite(v.Float))
-                        {
-                            w.WriteNumber("v", v.Float);
-                        }
-                        else
-                        {
-                            w.WriteString("v", v.Float.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
-                        }
-                        break;
-                    default:
-                        w.WriteString("t", "string");
-                        w.WriteString("v", v.Text);
-                        break;
-                }
-                w.WriteEndObject();
+                case EKind.Int:
+                    w.WriteString("t", "int");
+                    w.WriteNumber("v", v.Int);
+                    break;
+                case EKind.Float:
+                    w.WriteString("t", "float");
+                    if (float.IsFinite(v.Float))
+                    {
+                        w.WriteNumber("v", v.Float);
+                    }
+                    else
+                    {
+                        w.WriteString("v", v.Float.ToString("R", CultureInfo.InvariantCulture));
+                    }
+                    break;
+                default:
+                    w.WriteString("t", "string");
+                    w.WriteString("v", v.Text);
+                    break;
             }
-            w.WriteEndArray();
             w.WriteEndObject();
         }
-        return ms.ToArray();
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
+        return s_buffer.WrittenSpan.ToArray();
     }
 
-    private static Dictionary<string, Value> Deserialize(byte[] bytes)
+    /// <summary>Reads what it can: entries of a wrong shape or type are left out and described in
+    /// <paramref name="bad"/>; <paramref name="notStore"/> is set when the bytes are not the store's JSON at all.</summary>
+    private static Dictionary<string, Value> Deserialize(byte[] bytes, List<string> bad, out string? notStore)
     {
-        using var doc = JsonDocument.Parse(bytes);
         var values = new Dictionary<string, Value>(StringComparer.Ordinal);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Array)
+        notStore = null;
+        ReadOnlyMemory<byte> data = bytes;
+        if (data.Span.StartsWith(UTF8_BOM))
         {
-            throw new FormatException("no \"values\" list");
+            data = data[UTF8_BOM.Length..];
         }
-        foreach (var e in list.EnumerateArray())
+        JsonDocument doc;
+        try
         {
-            string key = e.GetProperty("k").GetString() ?? throw new FormatException("a key is null");
-            string kind = e.GetProperty("t").GetString() ?? string.Empty;
-            var v = e.GetProperty("v");
-            values[key] = kind switch
+            doc = JsonDocument.Parse(data);
+        }
+        catch (JsonException e)
+        {
+            notStore = e.Message;
+            return values;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Array)
             {
-                "int" => new Value(EKind.Int, v.GetInt32(), 0f, null),
-                "float" => new Value(EKind.Float, 0, v.ValueKind == JsonValueKind.String
-                    ? float.Parse(v.GetString()!, System.Globalization.CultureInfo.InvariantCulture)
-                    : v.GetSingle(), null),
-                "string" => new Value(EKind.String, 0, 0f, v.GetString() ?? string.Empty),
-                _ => throw new FormatException("unknown value type " + kind),
-            };
+                notStore = "no \"values\" list";
+                return values;
+            }
+            int index = 0;
+            foreach (var e in list.EnumerateArray())
+            {
+                string? problem = ReadEntry(e, out string? key, out Value value);
+                if (problem != null)
+                {
+                    bad.Add("entry " + index + (key != null ? " (\"" + key + "\")" : string.Empty) + " " + problem);
+                }
+                else
+                {
+                    values[key!] = value;
+                }
+                index++;
+            }
         }
         return values;
     }
 
-    private static void TryDelete(string path)
+    private static string? ReadEntry(JsonElement e, out string? key, out Value value)
     {
-        try
+        key = null;
+        value = default;
+        if (e.ValueKind != JsonValueKind.Object)
         {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
+            return "is not an object";
         }
-        catch (Exception)
+        if (!e.TryGetProperty("k", out var k) || k.ValueKind != JsonValueKind.String)
         {
-            // Nothing more to do: the old file is intact.
+            return "has no text key";
+        }
+        key = k.GetString()!;
+        if (!e.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.String)
+        {
+            return "has no type";
+        }
+        if (!e.TryGetProperty("v", out var v))
+        {
+            return "has no value";
+        }
+        switch (t.GetString())
+        {
+            case "int":
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
+                {
+                    value = new Value(EKind.Int, i, 0f, null);
+                    return null;
+                }
+                return "is not a whole number in the int range";
+            case "float":
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f))
+                {
+                    value = new Value(EKind.Float, 0, f, null);
+                    return null;
+                }
+                if (v.ValueKind == JsonValueKind.String &&
+                    float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float g))
+                {
+                    value = new Value(EKind.Float, 0, g, null);
+                    return null;
+                }
+                return "is not a float";
+            case "string":
+                if (v.ValueKind == JsonValueKind.String)
+                {
+                    value = new Value(EKind.String, 0, 0f, v.GetString()!);
+                    return null;
+                }
+                return "is not a string";
+            default:
+                return "has the unknown type \"" + t.GetString() + "\"";
         }
     }
 }

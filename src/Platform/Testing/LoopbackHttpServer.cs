@@ -5,7 +5,8 @@ using System.Text;
 namespace Platform.Testing;
 
 /// <summary>A tiny HTTP/1.1 server on 127.0.0.1 for tests: each request is handed to a function that answers it.
-/// An answer of null holds the connection open without a reply (a stalled server) until the server stops.</summary>
+/// An answer of null holds the connection open without a reply (a stalled server) until the server stops; a streamed
+/// answer writes its own body after the headers (chunks, drips, silence, endless data).</summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
     public sealed record Request(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body)
@@ -13,8 +14,14 @@ public sealed class LoopbackHttpServer : IDisposable
         public string BodyText => Encoding.UTF8.GetString(Body);
     }
 
-    public sealed record Response(int Status, byte[] Body, IReadOnlyList<KeyValuePair<string, string>> Headers, bool SendLength = true)
+    public sealed record Response(int Status, byte[] Body, IReadOnlyList<KeyValuePair<string, string>> Headers, bool SendLength = true,
+        Func<Stream, CancellationToken, Task>? Writer = null)
     {
+        /// <summary>Headers as given (no length is added), then the writer sends the body; it is cancelled when the
+        /// server stops.</summary>
+        public static Response Streamed(int status, Func<Stream, CancellationToken, Task> writer, params (string Name, string Value)[] headers) =>
+            new(status, Array.Empty<byte>(), headers.Select(h => new KeyValuePair<string, string>(h.Name, h.Value)).ToList(), false, writer);
+
         public static Response Text(int status, string body, params (string Name, string Value)[] headers) =>
             new(status, Encoding.UTF8.GetBytes(body), headers.Select(h => new KeyValuePair<string, string>(h.Name, h.Value)).ToList());
 
@@ -105,7 +112,15 @@ public sealed class LoopbackHttpServer : IDisposable
                 }
                 head.Append("Connection: close\r\n\r\n");
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), _stop.Token);
-                await stream.WriteAsync(response.Body, _stop.Token);
+                if (response.Writer != null)
+                {
+                    await stream.FlushAsync(_stop.Token);
+                    await response.Writer(stream, _stop.Token);
+                }
+                else
+                {
+                    await stream.WriteAsync(response.Body, _stop.Token);
+                }
             }
             catch (Exception)
             {
@@ -176,6 +191,9 @@ public sealed class LoopbackHttpServer : IDisposable
     {
         200 => "OK",
         206 => "Partial Content",
+        301 => "Moved Permanently",
+        302 => "Found",
+        307 => "Temporary Redirect",
         404 => "Not Found",
         500 => "Internal Server Error",
         _ => "Status",

@@ -11,10 +11,15 @@ public sealed class UISystem : IEngineSystem
     private static readonly List<Canvas> s_batches = new();
     private static readonly List<Entry> s_entries = new();
     private static readonly Vector3[] s_corners = new Vector3[4];
-    // Reused by every hierarchy comparison: a sort compares many pairs each frame.
-    private static readonly List<int> s_pathA = new();
-    private static readonly List<int> s_pathB = new();
     private static bool s_registered;
+    // The canvases' hierarchy positions, made again only when the hierarchy or the set of canvases changes.
+    private static readonly Dictionary<Canvas, List<int>> s_sortPaths = new(ReferenceEqualityComparer.Instance);
+    private static long s_sortPathsVersion = -1;
+    private static int s_sortPathsCanvases = -1;
+    // The entries last collected: by the drawing (hit tests then find what is on screen) or by a hit test of this frame.
+    private static int s_entriesFrame = -1;
+    private static bool s_entriesDrawn;
+    private static long s_entriesHierarchy = -1;
 
     private struct Entry
     {
@@ -61,6 +66,9 @@ public sealed class UISystem : IEngineSystem
         s_canvases.Clear();
         s_batches.Clear();
         s_entries.Clear();
+        s_sortPaths.Clear();
+        s_sortPathsVersion = -1;
+        s_entriesFrame = -1;
         EventSystem.ResetAll();
         DeviceScreen.Reset();
     }
@@ -105,11 +113,20 @@ public sealed class UISystem : IEngineSystem
     /// raycasts, or outside a mask above them, are passed through.</summary>
     public static SceneObject? RaycastTopmost(Vector2 screenPoint)
     {
-        CollectEntries();
+        // Hit tests find what the last frame drew, or share one collection within a frame: the UI is gathered
+        // once a frame even while a finger is down.
+        int frame = Time.FrameCount;
+        bool fresh = s_entriesHierarchy == Transform.HierarchyVersion &&
+                     (s_entriesDrawn ? s_entriesFrame == frame - 1 || s_entriesFrame == frame : s_entriesFrame == frame);
+        if (!fresh)
+        {
+            CollectEntries();
+            s_entriesDrawn = false;
+        }
         for (int i = s_entries.Count - 1; i >= 0; i--)
         {
             var e = s_entries[i];
-            if (!e.Graphic.RaycastTarget || !e.BlocksRaycasts)
+            if (!e.Graphic.RaycastTarget || !e.BlocksRaycasts || !e.Graphic.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -127,6 +144,7 @@ public sealed class UISystem : IEngineSystem
     {
         list.Clear();
         CollectEntries();
+        s_entriesDrawn = true;
         foreach (var e in s_entries)
         {
             if (e.Alpha > 0f)
@@ -138,6 +156,8 @@ public sealed class UISystem : IEngineSystem
 
     private static void CollectEntries()
     {
+        s_entriesFrame = Time.FrameCount;
+        s_entriesHierarchy = Transform.HierarchyVersion;
         s_entries.Clear();
         s_batches.Clear();
         s_canvases.RemoveAll(static c => c == null);
@@ -148,6 +168,7 @@ public sealed class UISystem : IEngineSystem
                 s_batches.Add(c);
             }
         }
+        RefreshSortPaths();
         s_batches.Sort(CompareBatches);
         for (int b = 0; b < s_batches.Count; b++)
         {
@@ -262,13 +283,37 @@ public sealed class UISystem : IEngineSystem
     }
 
     /// <param name="root">The root canvas of the element's batch (its render mode and camera decide the projection).</param>
+    /// <returns>False when the element cannot be shown: no camera for a world canvas, or (world canvases) wholly
+    /// behind the camera or off the screen, so far-off labels cost no drawing.</returns>
     private static bool TryScreenRect(Canvas root, RectTransform rt, out Rect rect)
     {
         rt.GetWorldCorners(s_corners);
+        bool world = root.RenderMode == ERenderMode.WorldSpace;
+        var camera = world ? root.WorldCamera : null;
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
         foreach (var c in s_corners)
         {
-            Vector2 s = Canvas.WorldToScreen(root, c);
+            Vector2 s;
+            if (world)
+            {
+                if (camera == null)
+                {
+                    rect = default;
+                    return false;
+                }
+                Vector3 p = camera.WorldToScreenPoint(c);
+                if (!(p.Z > 0f))
+                {
+                    // A corner at or behind the camera projects mirrored; such an element is not in view.
+                    rect = default;
+                    return false;
+                }
+                s = new Vector2(p.X, p.Y);
+            }
+            else
+            {
+                s = new Vector2(c.X, c.Y);
+            }
             if (float.IsNaN(s.X) || float.IsNaN(s.Y))
             {
                 rect = default;
@@ -280,7 +325,7 @@ public sealed class UISystem : IEngineSystem
             yMax = Math.Max(yMax, s.Y);
         }
         rect = Rect.MinMaxRect(xMin, yMin, xMax, yMax);
-        return true;
+        return !world || (xMax >= 0f && yMax >= 0f && xMin <= DeviceScreen.Width && yMin <= DeviceScreen.Height);
     }
 
     private static Rect Intersect(Rect a, Rect b)
@@ -313,8 +358,8 @@ public sealed class UISystem : IEngineSystem
     /// <summary>Pre-order position in the loaded scenes: scene order, then sibling indices from the root down.</summary>
     private static int CompareHierarchy(Transform a, Transform b)
     {
-        var pa = PathOf(a, s_pathA);
-        var pb = PathOf(b, s_pathB);
+        var pa = SortPathOf(a);
+        var pb = SortPathOf(b);
         for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++)
         {
             int r = pa[i].CompareTo(pb[i]);
@@ -326,7 +371,49 @@ public sealed class UISystem : IEngineSystem
         return pa.Count.CompareTo(pb.Count);
     }
 
-    private static List<int> PathOf(Transform t, List<int> path)
+    private static List<int> SortPathOf(Transform t)
+    {
+        var canvas = t.SceneObject.GetComponent<Canvas>()!;
+        if (!s_sortPaths.TryGetValue(canvas, out var path))
+        {
+            path = new List<int>();
+            s_sortPaths[canvas] = path;
+            PathOf(t, path);
+        }
+        return path;
+    }
+
+    /// <summary>Makes the canvases' hierarchy positions again when the hierarchy or the canvases have changed
+    /// since they were made; the sort's comparisons then only read them.</summary>
+    private static void RefreshSortPaths()
+    {
+        if (s_sortPathsVersion == Transform.HierarchyVersion && s_sortPathsCanvases == s_canvases.Count)
+        {
+            return;
+        }
+        s_sortPathsVersion = Transform.HierarchyVersion;
+        s_sortPathsCanvases = s_canvases.Count;
+        foreach (var (canvas, path) in s_sortPaths)
+        {
+            if (canvas == null)
+            {
+                s_stalePaths.Add(canvas!);
+            }
+            else
+            {
+                PathOf(canvas.Transform, path);
+            }
+        }
+        foreach (var c in s_stalePaths)
+        {
+            s_sortPaths.Remove(c);
+        }
+        s_stalePaths.Clear();
+    }
+
+    private static readonly List<Canvas> s_stalePaths = new();
+
+    private static void PathOf(Transform t, List<int> path)
     {
         path.Clear();
         for (Transform? x = t; x != null; x = x.Parent)
@@ -337,7 +424,6 @@ public sealed class UISystem : IEngineSystem
         int sceneIndex = scene == null ? int.MaxValue : IndexOfScene(scene);
         path.Add(sceneIndex);
         path.Reverse();
-        return path;
     }
 
     private static int IndexOfScene(Scene scene)

@@ -52,6 +52,11 @@ public class SceneArchiveTests : EngineTestBase
     [InlineData("unknown type")]
     [InlineData("path name")]
     [InlineData("too many entries")]
+    [InlineData("fractional format")]
+    [InlineData("huge format")]
+    [InlineData("format as text")]
+    [InlineData("name not a text")]
+    [InlineData("scenes not a list")]
     public void Malformed_archives_are_refused_with_an_error_text(string fault)
     {
         byte[] data = fault switch
@@ -63,11 +68,16 @@ public class SceneArchiveTests : EngineTestBase
             "missing entry" => Zip(("manifest.json", Manifest())),
             "unknown type" => Zip(("manifest.json", Manifest()), ("scenes/Level.json", SCENE.Replace("Camera", "System.Diagnostics.Process"))),
             "path name" => Zip(("manifest.json", Manifest("../Level")), ("scenes/Level.json", SCENE)),
+            "fractional format" => Zip(("manifest.json", Manifest().Replace("\"format\": 1", "\"format\": 1.5")), ("scenes/Level.json", SCENE)),
+            "huge format" => Zip(("manifest.json", Manifest().Replace("\"format\": 1", "\"format\": 1e40")), ("scenes/Level.json", SCENE)),
+            "format as text" => Zip(("manifest.json", Manifest().Replace("\"format\": 1", "\"format\": \"1\"")), ("scenes/Level.json", SCENE)),
+            "name not a text" => Zip(("manifest.json", Manifest().Replace("\"pack\"", "[ 1 ]")), ("scenes/Level.json", SCENE)),
+            "scenes not a list" => Zip(("manifest.json", "{ \"format\": 1, \"scenes\": { \"name\": \"Level\" } }"), ("scenes/Level.json", SCENE)),
             _ => Zip(Enumerable.Range(0, SceneArchive.MAX_ENTRIES + 1).Select(i => ("e" + i, "x")).Append(("manifest.json", Manifest())).ToArray()),
         };
         var archive = SceneArchive.LoadFromMemory(data, out var error);
         Assert.Null(archive);
-        Assert.False(string.IsNullOrEmpty(error));
+        Assert.StartsWith("Scene archive could not be decoded: ", error);
         Assert.Empty(SceneArchive.AllLoaded);
     }
 

@@ -49,20 +49,211 @@ public class StoredSettingsTests : EngineTestBase
         Assert.False(File.Exists(StoredSettings.FilePath + ".tmp"));
     }
 
-    [Fact]
-    public void CorruptFileIsMovedAsideLoggedAndNeverOverwritten()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"version\": 1}")]
+    [InlineData("\u0000\u0001binary")]
+    public void AFileThatIsNotTheStoresJsonIsMovedAsideWithOneErrorAndNeverOverwritten(string content)
     {
-        File.WriteAllText(StoredSettings.FilePath, "{ not json");
+        File.WriteAllText(StoredSettings.FilePath, content);
         StoredSettings.ReopenFromDisk();
-        Assert.False(StoredSettings.HasKey("a"));
-        Assert.Contains(_log.Errors, e => e.Contains("unreadable"));
+        Assert.Empty(StoredSettings.Keys);
+        Assert.Single(_log.Errors);
+        Assert.Contains("unreadable", _log.Errors.Single());
         var aside = Directory.GetFiles(_dataDir, StoredSettings.FILE_NAME + ".corrupt-*");
         Assert.Single(aside);
+        Assert.False(File.Exists(StoredSettings.FilePath));
 
         StoredSettings.SetInt("a", 1);
         StoredSettings.Flush();
-        Assert.Equal("{ not json", File.ReadAllText(aside[0]));
+        Assert.Equal(content, File.ReadAllText(aside[0]));
         StoredSettings.ReopenFromDisk();
         Assert.Equal(1, StoredSettings.GetInt("a"));
+    }
+
+    [Fact]
+    public void ALeadingByteOrderMarkIsAccepted()
+    {
+        StoredSettings.SetInt("coins", 42);
+        StoredSettings.SetString("name", "ä");
+        StoredSettings.Flush();
+        byte[] written = File.ReadAllBytes(StoredSettings.FilePath);
+        File.WriteAllBytes(StoredSettings.FilePath, new byte[] { 0xEF, 0xBB, 0xBF }.Concat(written).ToArray());
+
+        StoredSettings.ReopenFromDisk();
+
+        Assert.Equal(42, StoredSettings.GetInt("coins"));
+        Assert.Equal("ä", StoredSettings.GetString("name"));
+        Assert.Empty(_log.Errors);
+        Assert.Empty(Directory.GetFiles(_dataDir, StoredSettings.FILE_NAME + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void BadEntriesAreDroppedOneByOneTheGoodOnesKeptAndTheOriginalCopiedAside()
+    {
+        const string FILE = """
+            { "version": 1, "values": [
+              { "k": "good_int", "t": "int", "v": 7 },
+              { "k": "big", "t": "int", "v": 3000000000 },
+              { "k": "frac", "t": "int", "v": 1.5 },
+              { "k": "good_float", "t": "float", "v": 2.5 },
+              { "k": "nan_text", "t": "float", "v": "NaN" },
+              { "k": "word", "t": "float", "v": "lots" },
+              { "k": "good_text", "t": "string", "v": "hi" },
+              { "k": "num_text", "t": "string", "v": 3 },
+              { "k": "odd", "t": "bool", "v": true },
+              { "t": "int", "v": 1 },
+              { "k": "no_value", "t": "int" },
+              42
+            ] }
+            """;
+        File.WriteAllText(StoredSettings.FilePath, FILE);
+
+        StoredSettings.ReopenFromDisk();
+
+        Assert.Equal(new[] { "good_float", "good_int", "good_text", "nan_text" }, StoredSettings.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Equal(7, StoredSettings.GetInt("good_int"));
+        Assert.Equal(2.5f, StoredSettings.GetFloat("good_float"));
+        Assert.True(float.IsNaN(StoredSettings.GetFloat("nan_text", 1f)));
+        Assert.Equal("hi", StoredSettings.GetString("good_text"));
+        var errors = _log.Errors.ToArray();
+        Assert.Equal(8, errors.Length);
+        foreach (string key in new[] { "big", "frac", "word", "num_text", "odd", "no_value" })
+        {
+            Assert.Single(errors, e => e.Contains("\"" + key + "\""));
+        }
+        var aside = Directory.GetFiles(_dataDir, StoredSettings.FILE_NAME + ".corrupt-*");
+        Assert.Equal(FILE, File.ReadAllText(Assert.Single(aside)));
+        Assert.Equal(FILE, File.ReadAllText(StoredSettings.FilePath));
+
+        // The next write keeps the good entries only.
+        StoredSettings.SetInt("good_int", 8);
+        StoredSettings.Flush();
+        StoredSettings.ReopenFromDisk();
+        Assert.Equal(8, StoredSettings.GetInt("good_int"));
+        Assert.Equal("hi", StoredSettings.GetString("good_text"));
+        Assert.Equal(8, _log.Errors.Count());
+    }
+
+    [Fact]
+    public void ADataFolderThatIsARegularFileLogsOnceAndTheStoreLivesInMemory()
+    {
+        string notAFolder = Path.Combine(_dataDir, "plain-file");
+        File.WriteAllText(notAFolder, "x");
+        DataFolders.Override(notAFolder);
+        StoredSettings.Close();
+        try
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                StoredSettings.SetInt("n", i);
+                Assert.Equal(i, StoredSettings.GetInt("n"));
+                StoredSettings.Flush();
+            }
+            Assert.True(StoredSettings.IsInMemoryOnly);
+            Assert.Equal(0, StoredSettings.WriteCount);
+            Assert.Single(_log.Errors);
+            Assert.Equal("x", File.ReadAllText(notAFolder));
+        }
+        finally
+        {
+            DataFolders.Override(_dataDir);
+            StoredSettings.Close();
+        }
+    }
+
+    [Fact]
+    public void BackgroundFlushesReturnAtOnceTheLatestSnapshotWinsAndAnExplicitFlushWaitsForTheDisk()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        int renames = 0;
+        StoredSettings.BeforeRenameForTests = _ =>
+        {
+            gate.Wait();
+            Interlocked.Increment(ref renames);
+        };
+        try
+        {
+            using (StoredSettings.BeginBackgroundFlushes())
+            {
+                // The first is taken by the writer and held at the gate; the next two queue, the third replacing the second.
+                for (int i = 1; i <= 3; i++)
+                {
+                    StoredSettings.SetInt("n", i);
+                    StoredSettings.Flush();
+                }
+            }
+            Assert.False(File.Exists(StoredSettings.FilePath));
+            gate.Set();
+            StoredSettings.Flush();
+            Assert.InRange(renames, 1, 2);
+            Assert.Equal(renames, StoredSettings.WriteCount);
+        }
+        finally
+        {
+            StoredSettings.BeforeRenameForTests = null;
+        }
+        StoredSettings.ReopenFromDisk();
+        Assert.Equal(3, StoredSettings.GetInt("n"));
+    }
+
+    [Fact]
+    public void AWriteKilledBeforeItsRenameLeavesThePreviousFileWhole()
+    {
+        StoredSettings.SetInt("n", 1);
+        StoredSettings.Flush();
+        StoredSettings.BeforeRenameForTests = _ => throw new IOException("killed");
+        try
+        {
+            StoredSettings.SetInt("n", 2);
+            using (StoredSettings.BeginBackgroundFlushes())
+            {
+                StoredSettings.Flush();
+            }
+            StoredSettings.WaitForWriter();
+        }
+        finally
+        {
+            StoredSettings.BeforeRenameForTests = null;
+        }
+        Assert.True(File.Exists(StoredSettings.FilePath + ".tmp"));
+        _log.Clear();
+
+        StoredSettings.ReopenFromDisk();
+
+        Assert.Equal(1, StoredSettings.GetInt("n"));
+        Assert.Empty(_log.Errors);
+        // The stale temporary file is simply written over next time.
+        StoredSettings.SetInt("n", 3);
+        StoredSettings.Flush();
+        StoredSettings.ReopenFromDisk();
+        Assert.Equal(3, StoredSettings.GetInt("n"));
+        Assert.False(File.Exists(StoredSettings.FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void AWriteThatKeepsFailingIsLoggedOnceAndTheValuesStayDueForTheNextWrite()
+    {
+        // A folder where the file should be: every rename fails.
+        Directory.CreateDirectory(StoredSettings.FilePath);
+        for (int i = 0; i < 5; i++)
+        {
+            StoredSettings.SetInt("n", i);
+            using (StoredSettings.BeginBackgroundFlushes())
+            {
+                StoredSettings.Flush();
+            }
+            StoredSettings.Flush();
+        }
+        Assert.Single(_log.Errors);
+        Assert.Equal(0, StoredSettings.WriteCount);
+
+        Directory.Delete(StoredSettings.FilePath);
+        StoredSettings.Flush();
+        Assert.Equal(1, StoredSettings.WriteCount);
+        StoredSettings.ReopenFromDisk();
+        Assert.Equal(4, StoredSettings.GetInt("n"));
+        Assert.Single(_log.Errors);
     }
 }

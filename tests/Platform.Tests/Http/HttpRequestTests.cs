@@ -28,6 +28,7 @@ public class HttpRequestTests : EngineTestBase
         "/echo" => LoopbackHttpServer.Response.Text(200, r.Method + " " + r.Headers.GetValueOrDefault("Content-Type") + " " + r.Headers.GetValueOrDefault("X-Token") + " " + r.BodyText),
         "/nolength" => new LoopbackHttpServer.Response(200, new byte[200_000], Array.Empty<KeyValuePair<string, string>>(), false),
         "/stall" => null,
+        "/badarchive" => LoopbackHttpServer.Response.Bytes(200, Content.SceneArchiveTests.Zip(("manifest.json", "{ \"format\": 1.5, \"scenes\": [] }"))),
         _ => LoopbackHttpServer.Response.Text(404, ""),
     };
 
@@ -130,6 +131,51 @@ public class HttpRequestTests : EngineTestBase
         }
     }
 
+    [Theory]
+    [InlineData(302, "http://a.test/next", "Redirect refused: from HTTPS to HTTP (http://a.test)")]
+    [InlineData(302, "ftp://a.test/next", "Redirect refused: ftp://a.test is not an http or https address")]
+    [InlineData(307, "/next", "POST https://a.test/next token body")]
+    [InlineData(302, "https://b.test/next", "GET https://b.test/next  ")]
+    public void Redirects_are_checked_and_keep_the_callers_headers_on_its_host(int status, string location, string outcome)
+    {
+        var old = HttpRequest.Handler;
+        try
+        {
+            HttpRequest.Handler = new RedirectingHandler(status, location);
+            var request = HttpRequest.PostForm("https://a.test/start", null);
+            request.SetUploadBody(Encoding.UTF8.GetBytes("body"), "text/plain");
+            request.SetRequestHeader("X-Token", "token");
+            request.DownloadHandler = new DownloadHandlerBuffer();
+            request.Send();
+            Complete(request);
+            Assert.Equal(outcome, request.Error ?? request.DownloadHandler.Text);
+        }
+        finally
+        {
+            HttpRequest.Handler = old;
+        }
+    }
+
+    /// <summary>Redirects the first request; answers the next with its method, address, token header and body.</summary>
+    private sealed class RedirectingHandler(int status, string location) : HttpMessageHandler
+    {
+        private bool _redirected;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (!_redirected)
+            {
+                _redirected = true;
+                var redirect = new HttpResponseMessage((System.Net.HttpStatusCode)status);
+                redirect.Headers.Location = new Uri(location, UriKind.RelativeOrAbsolute);
+                return redirect;
+            }
+            string token = request.Headers.TryGetValues("X-Token", out var t) ? string.Join(",", t) : "";
+            string body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
+            return new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent(request.Method + " " + request.RequestUri + " " + token + " " + body) };
+        }
+    }
+
     private sealed class FixedHandler : HttpMessageHandler
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
@@ -189,6 +235,28 @@ public class HttpRequestTests : EngineTestBase
         Assert.Equal(1f, texture.Texture.GetPixel(0, 0).R, 2);
         Assert.Equal(1f, texture.Texture.GetPixel(1, 0).B, 2);
         Assert.StartsWith("Scene archive could not be decoded", archive.Error);
+    }
+
+    [Fact]
+    public void A_body_its_handler_cannot_use_or_throws_on_still_ends_the_request_with_an_error()
+    {
+        var archive = HttpRequest.Get(_server.BaseUrl + "/badarchive");
+        archive.DownloadHandler = new DownloadHandlerSceneArchive();
+        archive.Send();
+        var throwing = HttpRequest.Get(_server.BaseUrl + "/ok");
+        throwing.DownloadHandler = new ThrowingHandler();
+        throwing.Send();
+        Complete(archive);
+        Complete(throwing);
+        Assert.Equal("Scene archive could not be decoded: manifest format is not 1", archive.Error);
+        Assert.Empty(SceneArchive.AllLoaded);
+        Assert.Equal("The download handler failed: no use", throwing.Error);
+        Assert.True(throwing.DownloadHandler.IsDone);
+    }
+
+    private sealed class ThrowingHandler : DownloadHandler
+    {
+        protected override string? Decode(byte[] body) => throw new FormatException("no use");
     }
 
     /// <summary>A 2×1 24-bit BMP: red, then blue.</summary>

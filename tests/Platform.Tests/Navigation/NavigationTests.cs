@@ -85,6 +85,11 @@ public class NavigationTests : EngineTestBase
         Assert.False(NavMesh.CalculatePath(new Vector3(50, 0, 0), new Vector3(90, 0, 0), WALKABLE, path));
         Assert.Equal(ENavPathStatus.Invalid, path.Status);
         Assert.Equal(0, path.CornerCount);
+
+        // A broken target has no path and does not throw.
+        Assert.False(NavMesh.CalculatePath(new Vector3(0, 0, 0), new Vector3(float.NaN, 0, 0), WALKABLE, path));
+        Assert.Equal(ENavPathStatus.Invalid, path.Status);
+        Assert.Equal(0, path.CornerCount);
     }
 
     [Theory]
@@ -188,6 +193,45 @@ public class NavigationTests : EngineTestBase
         Assert.Equal(new Vector3(5, 0, 5), agent.Transform.Position);
         Assert.True(agent.SetDestination(new Vector3(2, 0, 2)));
         Assert.True(wall);
+    }
+
+    [Fact]
+    public void AnAgentEnabledOnCoveredGroundIsPlacedOnceTheBlockersOverItGo()
+    {
+        Surface(0, (0, 0, 30, 10, 0));
+        // A map at start: every tile covered until it opens.
+        var left = Blocker(new Vector3(5, 0, 5), new Vector3(10, 1, 10));
+        var right = Blocker(new Vector3(20, 0, 5), new Vector3(20, 1, 10));
+        var agent = Agent(new Vector3(5, 0.2f, 5));
+        var far = Agent(new Vector3(5, 50f, 5));
+        Assert.False(agent.IsOnNavMesh);
+        Assert.False(agent.SetDestination(new Vector3(25, 0, 5)));
+
+        // Another blocker changing leaves its own ground covered.
+        right.Enabled = false;
+        Frame();
+        Assert.False(agent.IsOnNavMesh);
+        Assert.Equal(new Vector3(5, 0.2f, 5), agent.Transform.Position);
+
+        // Its ground opens: at the very next query it stands on the surface, and walks.
+        left.SceneObject.SetActive(false);
+        Assert.True(agent.IsOnNavMesh);
+        Assert.Equal(new Vector3(5, 0, 5), agent.Transform.Position);
+        Assert.True(agent.SetDestination(new Vector3(25, 0, 5)));
+        Frames(400);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(25, 0, 5)) < 0.6f);
+
+        // One high above the surface is never taken down to it by a change of blockers.
+        Frame();
+        Assert.False(far.IsOnNavMesh);
+        Assert.Equal(new Vector3(5, 50f, 5), far.Transform.Position);
+
+        // The same by the frame step alone, with nobody asking.
+        left.SceneObject.SetActive(true);
+        var waiting = Agent(new Vector3(4, 0.2f, 4));
+        left.SceneObject.SetActive(false);
+        Frame();
+        Assert.Equal(new Vector3(4, 0, 4), waiting.Transform.Position);
     }
 
     [Fact]

@@ -110,6 +110,27 @@ public class SdkStandInTests : EngineTestBase
     }
 
     [Fact]
+    public void AFullLogIsMovedAsideKeepingOnePreviousFile()
+    {
+        SdkEventLog.MaxFileBytes = 300;
+        for (int i = 0; i < 12; i++)
+        {
+            AttributionSdk.TrackEvent(new AttributionEvent("e" + i));
+        }
+        long size = new FileInfo(SdkEventLog.FilePath).Length;
+        Assert.True(size < 300 + 120, $"current file {size} bytes");
+        var previous = File.ReadAllLines(SdkEventLog.PreviousFilePath);
+        Assert.True(new FileInfo(SdkEventLog.PreviousFilePath).Length >= 300);
+        // Nothing is lost between the two files: the newest event is last in the current one, and the previous
+        // file ends where the current one begins.
+        var current = FileLines();
+        Assert.Contains("\"e11\"", current[^1]);
+        int last = int.Parse(JsonDocument.Parse(previous[^1]).RootElement.GetProperty("event").GetString()!.Substring(1));
+        Assert.Equal("e" + (last + 1), JsonDocument.Parse(current[0]).RootElement.GetProperty("event").GetString());
+        Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(SdkEventLog.FilePath)!, "sdk-events*").Length);
+    }
+
+    [Fact]
     public void StoreInstallDefaultsToFalseAndIsASetting()
     {
         Assert.False(AppInstallSource.IsInstalledFromStore);

@@ -207,9 +207,83 @@ public sealed class CanvasDrawTests : EngineTestBase
         Assert.Equal(new Vector3(10, 20, 0), w);
     }
 
+    [Fact]
+    public void The_canvas_order_follows_every_kind_of_hierarchy_change()
+    {
+        var holder = new SceneObject("Holder");
+        var first = UIFixture.MakeCanvas("First");
+        var second = UIFixture.MakeCanvas("Second");
+        UIFixture.MakeRect(first, "F", 0, 0, 10, 10).SceneObject.AddComponent<Image>();
+        UIFixture.MakeRect(second, "S", 0, 0, 10, 10).SceneObject.AddComponent<Image>();
+        Assert.Equal(new[] { "F", "S" }, DrawnNames());
+
+        // Under an object that comes after the second canvas; then that object moves to the front; then a new
+        // canvas in front of everything; then a canvas goes.
+        first.Transform.SetParent(holder.Transform, false);
+        holder.Transform.SetAsLastSibling();
+        Assert.Equal(new[] { "S", "F" }, DrawnNames());
+        holder.Transform.SetAsFirstSibling();
+        Assert.Equal(new[] { "F", "S" }, DrawnNames());
+        var third = UIFixture.MakeCanvas("Third");
+        UIFixture.MakeRect(third, "T", 0, 0, 10, 10).SceneObject.AddComponent<Image>();
+        third.Transform.SetAsFirstSibling();
+        Assert.Equal(new[] { "T", "F", "S" }, DrawnNames());
+        EngineObject.DestroyImmediate(holder);
+        Assert.Equal(new[] { "T", "S" }, DrawnNames());
+    }
+
+    [Fact]
+    public void World_texts_and_images_out_of_the_cameras_view_are_not_drawn()
+    {
+        var camObj = new SceneObject("Cam");
+        var cam = camObj.AddComponent<ShiftCamera>();
+        var canvas = UIFixture.MakeCanvas("World");
+        canvas.RenderMode = ERenderMode.WorldSpace;
+        canvas.WorldCameraComponent = cam;
+        canvas.RectTransform.SizeDelta = new Vector2(100, 100);
+        // The canvas spans world -50..50 and a rectangle at (x, y) sits at world (x - 50, y - 50); the fake camera
+        // shows (x, y) at (x + 300, y + 300) on a 540 x 960 screen and has everything at or beyond world z 10 behind it.
+        var cases = new (string name, float x, float y)[]
+        {
+            ("Near", 50, 50), ("Edge", -260, 50), ("Left", -350, 50), ("Right", 350, 50), ("Below", 50, -350), ("Above", 50, 750),
+        };
+        foreach (var (name, x, y) in cases)
+        {
+            UIFixture.MakeRect(canvas, name, x, y, 20, 20).SceneObject.AddComponent<Text>().Value = name;
+        }
+        UIFixture.MakeRect(canvas, "FarImage", 1000, 50, 20, 20).SceneObject.AddComponent<Image>();
+        var behind = UIFixture.MakeCanvas("BehindCanvas");
+        behind.RenderMode = ERenderMode.WorldSpace;
+        behind.WorldCameraComponent = cam;
+        behind.RectTransform.SizeDelta = new Vector2(100, 100);
+        behind.Transform.Position = new Vector3(0, 0, 12);
+        UIFixture.MakeRect(behind, "Behind", 50, 50, 20, 20).SceneObject.AddComponent<Text>().Value = "Behind";
+        Frame();
+
+        Assert.Equal(new[] { "Near", "Edge" }, DrawnNames());
+    }
+
+    [Fact]
+    public void A_tap_after_a_drawn_frame_finds_what_was_drawn_and_skips_what_has_gone_since()
+    {
+        var clicks = new List<string>();
+        UIFixture.MakeEventSystem();
+        var canvas = UIFixture.MakeCanvas();
+        UIFixture.MakeButton(canvas, "Under", 0, 0, 100, 100, clicks);
+        var over = UIFixture.MakeButton(canvas, "Over", 0, 0, 100, 100, clicks);
+        Frame();
+        DrawnNames();
+        UIFixture.Tap(new Vector2(50, 50));
+        Frame();
+        DrawnNames();
+        over.SceneObject.SetActive(false);
+        UIFixture.Tap(new Vector2(50, 50));
+        Assert.Equal(new[] { "Over", "Under" }, clicks);
+    }
+
     private sealed class ShiftCamera : Component, ICanvasCamera
     {
-        public Vector3 WorldToScreenPoint(Vector3 world) => new(world.X + 300, world.Y + 300, 10);
+        public Vector3 WorldToScreenPoint(Vector3 world) => new(world.X + 300, world.Y + 300, 10 - world.Z);
 
         public Ray ScreenPointToRay(Vector2 screen) => new(new Vector3(screen.X - 300, screen.Y - 300, -10), new Vector3(0, 0, 1));
     }

@@ -53,6 +53,80 @@ public class CharacterBaseTests : ZephanTestBase
         Assert.Same(enemies[2], c._pClosestEnemy);
     }
 
+    /// <summary>The search as the rule states it: every enemy in the world manager's order, first strictly nearest.</summary>
+    private static Enemy? ScanForClosest(CharacterBase c, float range)
+    {
+        Enemy? best = null;
+        float bestSq = float.MaxValue;
+        foreach (var e in GameManager._pEnemies)
+        {
+            if (e == null || e._pIsDead || !e.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            Vector3 to = MathX.SafeNormalize(e.Transform.Position - c.Transform.Position);
+            float sq = Vector3.DistanceSquared(e.Transform.Position, c.Transform.Position);
+            if (Vector3.Dot(to, c.Transform.Forward) >= 0f && sq < bestSq && sq <= range * range)
+            {
+                best = e;
+                bestSq = sq;
+            }
+        }
+        return best;
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    public void TheSearchPicksWhatAScanOfEveryEnemyPicksAsEnemiesMove(int seed)
+    {
+        var rng = new Random(seed);
+        // Positions on a half-unit lattice, so equal distances (ties) are common.
+        Vector3 Lattice(float half) => new(MathF.Round((float)(rng.NextDouble() * 2 - 1) * half * 2f) / 2f, 0f,
+            MathF.Round((float)(rng.NextDouble() * 2 - 1) * half * 2f) / 2f);
+        var enemiesAt = Enumerable.Range(0, 80).Select(_ => Lattice(12f)).ToArray();
+        var first = StartWith(Vector3.Zero, enemiesAt);
+        var characters = new List<TestCharacter> { first };
+        for (int i = 0; i < 11; i++)
+        {
+            characters.Add(TestCharacter.Make(_world._playerData, Lattice(12f)));
+        }
+        var enemies = GameManager._pEnemies;
+        float range = _world._playerData._pDetectEnemyRange;
+        int chosen = 0;
+        for (int round = 0; round < 40; round++)
+        {
+            foreach (var e in enemies.Where(_ => rng.Next(3) == 0))
+            {
+                e.Transform.Position = rng.Next(4) == 0 ? Lattice(12f) : e.Transform.Position + Lattice(2f) with { Y = (float)rng.NextDouble() };
+            }
+            if (rng.Next(3) == 0)
+            {
+                var e = enemies[rng.Next(enemies.Length)];
+                e.SceneObject.SetActive(!e.SceneObject.ActiveInHierarchy);
+            }
+            if (rng.Next(4) == 0)
+            {
+                enemies[rng.Next(enemies.Length)].TakeDamage(1000);
+            }
+            foreach (var c in characters)
+            {
+                c.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rng.Next(8) * MathF.PI / 4f);
+                if (rng.Next(3) == 0)
+                {
+                    c.Transform.Position = Lattice(12f);
+                }
+                c.FindClosestEnemy();
+                var expected = ScanForClosest(c, range);
+                Assert.Same(expected, c._pClosestEnemy);
+                chosen += expected != null ? 1 : 0;
+            }
+        }
+        // The scenes are dense enough that most searches find someone.
+        Assert.True(chosen > 100, $"only {chosen} searches found an enemy");
+    }
+
     [Fact]
     public void AGivenTargetThatFallsBehindIsDropped()
     {
@@ -255,22 +329,27 @@ public class CharacterBaseTests : ZephanTestBase
         Assert.Null(c2._pCurrentTile);
     }
 
-    [Fact]
-    public void AHealthBarShowsTheFillAndTheShortestNumbers()
+    [Theory]
+    [InlineData(37.5f, 100f, 0.375f, "37/100")]
+    [InlineData(84.14313f, 120f, 0.70119275f, "84/120")]
+    [InlineData(-2f, 30f, -0.06666667f, "0/30")]
+    [InlineData(0.4f, 30f, 0.013333334f, "1/30")]
+    [InlineData(140f, 140f, 1f, "140/140")]
+    public void AHealthBarShowsTheFillAndWholeNumbersNeverBelowZero(float health, float max, float fill, string shown)
     {
         var go = new SceneObject("Bar");
         go.SetActive(false);
         var bar = go.AddComponent<HealthBar>();
-        var fill = new SceneObject("Fill").AddComponent<MeshRenderer>();
+        var renderer = new SceneObject("Fill").AddComponent<MeshRenderer>();
         var text = new SceneObject("Text").AddComponent<Text>();
-        GameWorld.Set(bar, "_fill", fill);
+        GameWorld.Set(bar, "_fill", renderer);
         GameWorld.Set(bar, "_healthText", text);
         go.SetActive(true);
 
-        bar.UpdateBar(37.5f, 100f);
+        bar.UpdateBar(health, max);
         var block = new MaterialPropertyBlock();
-        fill.GetPropertyBlock(block);
-        Assert.Equal(0.375f, block.GetFloat("_Health"));
-        Assert.Equal("37.5/100", text.Value);
+        renderer.GetPropertyBlock(block);
+        Assert.Equal(fill, block.GetFloat("_Health"), 1e-6f);
+        Assert.Equal(shown, text.Value);
     }
 }

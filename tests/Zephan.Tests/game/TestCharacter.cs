@@ -23,6 +23,8 @@ public sealed class TestCharacter : CharacterBase
 
     public void FireAttackEvent() => OnAttack();
 
+    public void FindClosestEnemy() => UpdateFindClosestEnemy();
+
     protected override void DoTakeDamagePushBack(Vector3 direction, Action? onComplete = null)
     {
         _pushBacks++;

@@ -152,4 +152,46 @@ public class AppOpenCloseEventsTests : PersistenceTestBase
         Assert.True(extra);
         Assert.NotNull(SceneObject.Find("AppOpenCloseEvents"));
     }
+
+    private sealed class FailingHooks : Component
+    {
+        protected override void OnApplicationPause(bool paused) => throw new InvalidOperationException("pause hook broke");
+
+        protected override void OnApplicationQuit() => throw new InvalidOperationException("quit hook broke");
+    }
+
+    private static void BrokenCloseListener() => throw new InvalidOperationException("close listener broke");
+
+    private static void BrokenSaveListener() => throw new InvalidOperationException("save listener broke");
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("quit")]
+    public void ThrowingHooksAndListeners_AreLoggedByNameAndTheSaveStillReachesTheDisk(string how)
+    {
+        BootApp();
+        new SceneObject("Broken").AddComponent<FailingHooks>();
+        AppOpenCloseEvents._pOnAppClose += BrokenCloseListener;
+        SaveDataFacade._pOnSave += BrokenSaveListener;
+        SaveDataFacade._pOnSave += () => SaveDataFacade.SetInt("progress", 5);
+        Frame();
+
+        if (how == "pause")
+        {
+            Engine.NotifyPause(true);
+        }
+        else
+        {
+            Engine.Quit();
+        }
+
+        var errors = _log.Errors.ToArray();
+        Assert.Contains(errors, e => e.Contains(how + " hook broke"));
+        Assert.Contains(errors, e => e.Contains("listener AppOpenCloseEventsTests.BrokenCloseListener failed") && e.Contains("close listener broke"));
+        Assert.Contains(errors, e => e.StartsWith("[SaveDataFacade] Save: listener AppOpenCloseEventsTests.BrokenSaveListener failed", StringComparison.Ordinal));
+        Assert.Equal(3, errors.Length);
+        CrashAndRestart(false);
+        Assert.Equal(5, SaveDataFacade.GetInt("progress", 0));
+        Assert.True(StoredSettings.HasKey("AOCE_ACT"));
+    }
 }

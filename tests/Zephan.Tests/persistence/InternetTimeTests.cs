@@ -47,13 +47,13 @@ public class InternetTimeTests : PersistenceTestBase
     [Fact]
     public void GoodDate_SetsTheClockAtTheMidpointOfTheRoundTrip()
     {
-        Serve("ok", "Sun, 06 Nov 1994 08:49:37 GMT");
+        Serve("ok", "Fri, 06 Dec 2024 08:49:37 GMT");
         MakeClock();
         Assert.Equal(DeviceClock.Now, InternetTime._pFallbackNow);
         AdvanceDeviceClock(2);
         CompleteTransfers();
         Assert.True(InternetTime._pHasInternetTime);
-        var server = new DateTime(1994, 11, 6, 8, 49, 37, DateTimeKind.Utc).ToLocalTime();
+        var server = new DateTime(2024, 12, 6, 8, 49, 37, DateTimeKind.Utc).ToLocalTime();
         Assert.Equal(server + TimeSpan.FromSeconds(1), InternetTime._pFallbackNow);
         AdvanceDeviceClock(-100); // a device clock change moves the synchronised clock by as much
         Assert.Equal(server - TimeSpan.FromSeconds(99), InternetTime._pInternetNow);
@@ -63,7 +63,11 @@ public class InternetTimeTests : PersistenceTestBase
     [Theory]
     [InlineData("ok", "Someday, soon", 200)]
     [InlineData("ok", null, 200)]
-    [InlineData("no", "Sun, 06 Nov 1994 08:49:37 GMT", 500)]
+    [InlineData("no", "Fri, 06 Dec 2024 08:49:37 GMT", 500)]
+    // Outside the sane window (the device clock is 1 June 2025): refused like an unreadable answer.
+    [InlineData("ok", "Fri, 31 Dec 9999 23:59:59 GMT", 200)]
+    [InlineData("ok", "Wed, 01 Jul 2026 00:00:00 GMT", 200)]
+    [InlineData("ok", "Fri, 31 Dec 1999 23:59:59 GMT", 200)]
     public void BadAnswers_KeepTheDeviceClockAndWarn(string body, string? date, int status)
     {
         Serve(body, date, status);
@@ -137,7 +141,7 @@ public class InternetTimeTests : PersistenceTestBase
     [Fact]
     public void DeviceTimeSetting_AlwaysAnswersTheDeviceClock()
     {
-        Serve("ok", "Sun, 06 Nov 1994 08:49:37 GMT");
+        Serve("ok", "Fri, 06 Dec 2024 08:49:37 GMT");
         var clock = MakeClock();
         clock._useDeviceTime = true;
         CompleteTransfers();

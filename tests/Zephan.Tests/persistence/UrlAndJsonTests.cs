@@ -36,6 +36,15 @@ public class UrlAndJsonTests : ZephanTestBase
     }
 
     [Fact]
+    public void A_refused_url_still_replaces_the_text_and_clears_the_last_part()
+    {
+        var b = new UrlBuilder("https://h/p?a=1");
+        Assert.Throws<ArgumentException>(() => b.SetUrl("/x"));
+        Assert.Equal("/x", b.ToString());
+        Assert.Equal(UrlBuilder.EPart.NULL, b._pLastPart);
+    }
+
+    [Fact]
     public void Json_nulls_become_the_text_Null_in_objects_and_vanish_from_arrays()
     {
         var node = JsonMapperLite.ToObject(new JsonReader("{\"a\":1, \"b\":[true, null, \"s\"], \"c\":null, \"d\":{\"e\":12345678901, \"f\":1.5}}"))!;

@@ -82,6 +82,48 @@ public sealed class ScreenFacadeTests : ZephanTestBase
     }
 
     [Fact]
+    public void A_popup_reopened_while_it_closes_shows_again_and_every_flow_comes_back()
+    {
+        var facade = MakeFacade(out var root);
+        var main = Child<ProbeScreen>(root, "Main", 0);
+        var popup = ScreenFixture.Make<OtherProbeScreen>("Popup", out var tween, true, root.Transform);
+        ScreenFixture.SetField(popup, "_screenDepth", 100);
+        root.SetActive(true);
+        Frame();
+        facade.ShowScreen(main);
+        int ends = 0;
+        facade.ShowPopupOverlay(popup, null, () => ends++);
+        tween.Finish();
+        Frame();
+        popup.EndFlow();
+        Assert.Equal(ScreenBase.ScreenTweenType.TweenOut, popup._pCurrentTweenType);
+
+        facade.ShowPopupOverlay(popup, null, () => ends++);
+        Assert.Equal(1, ends);
+        tween.Finish();
+        Frame();
+        Frame();
+        Assert.True(popup._pIsShowing);
+        Assert.True(popup.SceneObject.ActiveSelf);
+        Assert.Same(popup, facade._pCurrentScreen);
+        Assert.Equal(2, facade._pActiveScreenFlows.Count);
+
+        popup.EndFlow();
+        tween.Finish();
+        Frame();
+        Frame();
+        Assert.Equal(2, ends);
+        Assert.Same(main, facade._pCurrentScreen);
+        Assert.Single(facade._pActiveScreenFlows);
+
+        // Shown in the main flow: refused without taking a flow.
+        facade.ShowPopupOverlay(main);
+        Assert.Single(facade._pActiveScreenFlows);
+        Assert.Single(_log.Errors, "ShowScreen: 'Main' already has a different screen flow set, ie already shown in a different flow!");
+        Assert.Same(main, facade._pCurrentScreen);
+    }
+
+    [Fact]
     public void A_layer_shown_as_a_popup_never_becomes_the_current_screen()
     {
         var facade = MakeFacade(out var root);

@@ -224,6 +224,23 @@ public sealed class ScreenFlowTests : ZephanTestBase
     }
 
     [Fact]
+    public void Asking_for_the_current_screen_with_clear_history_still_empties_the_history()
+    {
+        var flow = MakeFlow();
+        var a = ScreenFixture.Plain("A");
+        var b = ScreenFixture.Plain("B");
+        flow.ShowScreen(a);
+        flow.ShowScreen(b);
+        Assert.Equal(new ScreenBase?[] { a }, flow._pScreenHistory);
+        bool done = false;
+        flow.ShowScreen(b, true, true, () => done = true);
+        Assert.True(done);
+        Assert.Empty(flow._pScreenHistory);
+        flow.ShowPreviousScreen();
+        Assert.Same(b, flow._pCurrentScreen);
+    }
+
+    [Fact]
     public void A_callback_that_starts_a_new_change_keeps_that_change_running()
     {
         var flow = MakeFlow();

@@ -1,8 +1,15 @@
+using System.Numerics;
 using Platform;
 
 /// <summary>Frustum test of a renderer's world box.</summary>
 public static class RendererExtensions
 {
-    public static bool IsVisibleFrom(this Renderer renderer, Camera camera) =>
-        GeometryUtility.TestPlanesAABB(GeometryUtility.CalculateFrustumPlanes(camera), renderer.Bounds);
+    // Reused: the test runs every frame (main thread only).
+    private static readonly Plane[] s_planes = new Plane[6];
+
+    public static bool IsVisibleFrom(this Renderer renderer, Camera camera)
+    {
+        camera.CalculateFrustumPlanes(s_planes);
+        return GeometryUtility.TestPlanesAABB(s_planes, renderer.Bounds);
+    }
 }

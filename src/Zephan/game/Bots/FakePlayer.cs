@@ -118,16 +118,16 @@ public class FakePlayer : CharacterBase
 
     protected override void Update()
     {
-        if (_isUsedByCreative)
+        // The base step already searches, attacks and animates; a bot runs its own search and attack again after
+        // its state update, and the animator last, which sets the pace of its fights.
+        base.Update();
+        if (!_isUsedByCreative)
         {
-            // Footage drives the bot; only the base character step runs.
-            base.Update();
-            return;
+            UpdateState();
+            UpdateFindClosestEnemy();
+            UpdateAttack();
+            UpdatePickupCheck();
         }
-        UpdateState();
-        UpdateFindClosestEnemy();
-        UpdateAttack();
-        UpdatePickupCheck();
         UpdateAnimator();
     }
 
@@ -268,13 +268,6 @@ public class FakePlayer : CharacterBase
     {
         while (true)
         {
-            var placed = _pNavAgent;
-            // An agent enabled before the start tiles lifted their blockers found no land; look for it again.
-            if (placed != null && placed.Enabled && !placed.IsOnNavMesh
-                && NavMesh.SamplePosition(Transform.Position, out var land, ROAM_SAMPLE_DISTANCE, WALKABLE_AREA_MASK))
-            {
-                placed.Warp(land.Position);
-            }
             if (GameManager.TryGetRandomUnlockedTilePosition(out _tilePosition))
             {
                 Vector3 probe = _tilePosition + EngineRandom.InsideUnitSphere * ROAM_SCATTER;
@@ -366,8 +359,10 @@ public class FakePlayer : CharacterBase
         Vector3 here = Transform.Position;
         Pickup? nearest = null;
         float bestSq = float.MaxValue;
-        foreach (var pickup in pickups)
+        // By index: a foreach over the read-only view would box its enumerator every frame.
+        for (int i = 0; i < pickups.Count; i++)
         {
+            var pickup = pickups[i];
             if (pickup == null)
             {
                 continue;

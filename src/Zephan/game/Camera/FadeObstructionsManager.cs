@@ -57,6 +57,7 @@ public class FadeObstructionsManager : Component
     [SerializeField] private List<FadeObject> _hiddenObjects = new();
     [SerializeField] private List<SceneObject> _shouldBeVisibleObjects = new();
     [SerializeField] private List<SceneObject> _objectsInWay = new();
+    private RaycastHit[] _hits = new RaycastHit[16];
 
     // Keyed by reference: a destroyed object must still find its own entry.
     private readonly Dictionary<SceneObject, FadeObjectOptions?> _objToFadeOptionsDict = new(ReferenceEqualityComparer.Instance);
@@ -165,10 +166,10 @@ public class FadeObstructionsManager : Component
                 continue;
             }
             // Trigger volumes (zones, tile boxes) never obstruct the view.
-            var hits = Physics.SphereCastAll(from, _rayRadius, v / length, length, _layerMask, EQueryTriggerInteraction.Ignore);
-            foreach (var hit in hits)
+            int count = CastInto(from, v / length, length);
+            for (int i = 0; i < count; i++)
             {
-                var obj = hit.Collider.SceneObject;
+                var obj = _hits[i].Collider.SceneObject;
                 if (IndexOfReference(_shouldBeVisibleObjects, obj) >= 0 || IndexOfReference(_objectsInWay, obj) >= 0)
                 {
                     continue;
@@ -180,6 +181,20 @@ public class FadeObstructionsManager : Component
             }
         }
         FadeObstructions(_objectsInWay);
+    }
+
+    /// <summary>Every hit of the sphere cast into the reused buffer, grown while it is full.</summary>
+    private int CastInto(Vector3 from, Vector3 direction, float length)
+    {
+        while (true)
+        {
+            int count = Physics.SphereCastNonAlloc(from, _rayRadius, direction, _hits, length, _layerMask, EQueryTriggerInteraction.Ignore);
+            if (count < _hits.Length)
+            {
+                return count;
+            }
+            _hits = new RaycastHit[_hits.Length * 2];
+        }
     }
 
     /// <summary>Starts fading the objects in the way and steps every fading object, dropping those done.</summary>

@@ -16,6 +16,7 @@ public abstract class CharacterBase : Component
     private const float HIT_FLASH_OUT = 0.75f;
 
     private static readonly List<CharacterBase> _allPlayers = new();
+    private static readonly List<Enemy> s_enemyCandidates = new();
 
     [SerializeField] protected CharacterData? _data = null;
     [SerializeField] protected Renderer? _renderer = null;
@@ -242,7 +243,11 @@ public abstract class CharacterBase : Component
         float best = float.MaxValue;
         float range = _data != null ? _data._pDetectEnemyRange : 0f;
         float rangeSq = range * range;
-        foreach (var enemy in GameManager._pEnemies)
+        // Only the enemies near enough can pass the range test; they come in the world manager's order.
+        var candidates = s_enemyCandidates;
+        candidates.Clear();
+        EnemyGrid.Near(_transform.Position, MathF.Sqrt(rangeSq), candidates);
+        foreach (var enemy in candidates)
         {
             if (enemy == null || enemy._pIsDead || !enemy.SceneObject.ActiveInHierarchy)
             {

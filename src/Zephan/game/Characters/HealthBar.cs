@@ -29,8 +29,18 @@ public class HealthBar : Component
         }
         if (_healthText != null)
         {
-            // Shortest round-trip form: 37.5 and 100 give "37.5/100".
-            _healthText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", currentHealth, maxHealth);
+            _healthText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Shown(currentHealth), Shown(maxHealth));
         }
+    }
+
+    /// <summary>Whole points, never below 0; anything alive shows at least 1, so a sliver of health is not read as
+    /// dead. Only the text is rounded: the health itself keeps its fractions.</summary>
+    private static int Shown(float health)
+    {
+        if (!(health > 0f))
+        {
+            return 0;
+        }
+        return health >= int.MaxValue ? int.MaxValue : Math.Max(1, (int)MathF.Floor(health));
     }
 }

@@ -303,6 +303,11 @@ public class Boat : Component, FtueInteractable.IFtueInteractable
             Log.Error(DEBUG_LOG_PREFIX + " No disembark point over an unlocked tile at " + destination.Name);
             landing = destination.Transform.Position;
         }
+        // Ashore on open ground near the point, never in a locked tile, a wall or the sea.
+        if (GameManager.TryGetOpenPlayerPosition(landing, out var open))
+        {
+            landing = open;
+        }
         playerTrans.TweenJump(landing, JUMP_HEIGHT, 1, JUMP_DURATION).SetEase(EEase.Linear);
         yield return _waitHalfSecond;
 

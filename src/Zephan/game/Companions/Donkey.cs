@@ -447,20 +447,38 @@ public class Donkey : Component
         {
             return;
         }
-        if (player._pIsAttacking || player._pClosestEnemy != null || _dismountCooldown > 0f)
+        if (player._pIsInteracting)
         {
-            RemoveScreenGameBtnPanel();
+            // The player stands in an interactable's, a quest giver's or the ferry's zone: the one button is
+            // theirs, so the ride offer steps back instead of covering it.
+            WithdrawOffer();
             return;
         }
-        if (_isInteractingPlayer)
+        if (player._pIsAttacking || player._pClosestEnemy != null || _dismountCooldown > 0f)
         {
+            WithdrawOffer();
             return;
         }
         var screen = ScreenGame._pInstance;
         if (screen != null)
         {
+            var current = screen._pCurrentPanel;
+            if (current == ScreenGame.EPanel.RIDE && _isInteractingPlayer)
+            {
+                return;
+            }
+            if (current != ScreenGame.EPanel.RIDE && current != ScreenGame.EPanel.NONE && current != ScreenGame.EPanel.NULL)
+            {
+                // Another zone's button is up: it stays, and a press on it does what it says.
+                WithdrawOffer();
+                return;
+            }
             screen.SwitchPanel(ScreenGame.EPanel.RIDE);
             screen.AddButtonOnClickEventHandler(ScreenGame.EButton.RIDE, _onInteractButtonPressed);
+        }
+        else if (_isInteractingPlayer)
+        {
+            return;
         }
         _isInteractingPlayer = true;
     }
@@ -471,8 +489,28 @@ public class Donkey : Component
         {
             return;
         }
-        RemoveScreenGameBtnPanel();
+        var player = GameManager._pPlayer;
+        // Leaving the donkey while another zone owns the panel leaves that zone's button alone.
+        if (player == null || !player._pIsInteracting)
+        {
+            RemoveScreenGameBtnPanel();
+        }
+        else
+        {
+            WithdrawOffer();
+        }
         _isInteractingPlayer = false;
+    }
+
+    /// <summary>Takes the ride offer back when it is up; another zone's panel is left alone.</summary>
+    private void WithdrawOffer()
+    {
+        var screen = ScreenGame._pInstance;
+        if (_isInteractingPlayer || (screen != null && screen._pCurrentPanel == ScreenGame.EPanel.RIDE))
+        {
+            RemoveScreenGameBtnPanel();
+            _isInteractingPlayer = false;
+        }
     }
 
     public void RemoveScreenGameBtnPanel()

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Platform;
 using TolvarEngine.SaveData;
@@ -10,6 +11,13 @@ public class GameManager : InitialisationObject
     public const string DEBUG_LOG_PREFIX = "[GameManager] ";
     public const string SAVE_KEY_COINS = "skm";
     public const float TAU = 6.2831855f;
+
+    /// <summary>How far around a wanted landing point open ground is looked for.</summary>
+    private const float LANDING_SEARCH_RADIUS = 3f;
+
+    /// <summary>How far from a stored position open ground is taken before the start point: a player that stood
+    /// against a fence or at a locked tile's buy spot is a little off the open ground, not trapped.</summary>
+    private const float STORED_POSITION_SLACK = 1f;
 
     private const float SFX_THROTTLE = 0.1f;
     private const float TARGET_GROUP_WEIGHT = 1f;
@@ -241,6 +249,7 @@ public class GameManager : InitialisationObject
         yield return new WaitForEndOfFrame();
         // Tiles that follow a master see its loaded state only in this second pass.
         InitialiseAllTiles();
+        HealStoredPlayerPosition();
 
         var loading = ScreenLoading._pInstance;
         if (loading != null && loading._pLoadingSlider != null)
@@ -260,6 +269,77 @@ public class GameManager : InitialisationObject
         _currentState = InitialisationState.FINISHED;
         _isInitialised = true;
         _OnInitialised?.Invoke();
+    }
+
+    /// <summary>A stored position off the ground or inside a tile that is still locked (left by an older game)
+    /// would trap the player for good: it is moved to open ground right beside it, else to the start point or the
+    /// nearest open hub's respawn point.</summary>
+    private void HealStoredPlayerPosition()
+    {
+        var player = _player ? _player : null;
+        if (player == null)
+        {
+            return;
+        }
+        Vector3 p = player.Transform.Position;
+        if (OpenGround.IsOpen(p))
+        {
+            return;
+        }
+        if (!OpenGround.TryFindNear(p, STORED_POSITION_SLACK, out var healed) && !TryGetFallbackPlayerPosition(p, out healed))
+        {
+            return;
+        }
+        Log.Warning(string.Format(CultureInfo.InvariantCulture,
+            DEBUG_LOG_PREFIX + " Stored player position {0} is not open ground; the player starts at {1}.", p, healed));
+        player.PlaceAt(healed);
+        if (_cameraTargetGroup != null)
+        {
+            _cameraTargetGroup.Transform.Position = healed;
+        }
+    }
+
+    /// <summary>Open ground for the player at or near <paramref name="wanted"/>; else the start point or an open
+    /// hub's respawn point, the one nearest to <paramref name="wanted"/>.</summary>
+    internal static bool TryGetOpenPlayerPosition(Vector3 wanted, out Vector3 position) =>
+        OpenGround.TryFindNear(wanted, LANDING_SEARCH_RADIUS, out position) || TryGetFallbackPlayerPosition(wanted, out position);
+
+    private static bool TryGetFallbackPlayerPosition(Vector3 near, out Vector3 position)
+    {
+        position = near;
+        bool found = false;
+        float best = float.MaxValue;
+        var start = _instance != null && _instance._playerStart != null ? _instance._playerStart : null;
+        if (start != null)
+        {
+            Consider(start.Position, true, near, ref position, ref best, ref found);
+        }
+        foreach (var hub in _hubs)
+        {
+            if (hub == null || !hub._pIsUnlocked)
+            {
+                continue;
+            }
+            var point = hub.GetPlayerRespawnPoint();
+            Consider(point != null ? point.Position : hub.Transform.Position, false, near, ref position, ref best, ref found);
+        }
+        return found;
+
+        static void Consider(Vector3 candidate, bool isStart, Vector3 near, ref Vector3 position, ref float best, ref bool found)
+        {
+            if (!OpenGround.TryFindNear(candidate, LANDING_SEARCH_RADIUS, out var ground))
+            {
+                return;
+            }
+            // Without a position to be near, the start point comes first.
+            float d = OpenGround.IsFinite(near) ? Vector3.DistanceSquared(ground, near) : isStart ? 0f : 1f;
+            if (d < best)
+            {
+                best = d;
+                position = ground;
+                found = true;
+            }
+        }
     }
 
     private static void InitialiseAllTiles()
@@ -304,6 +384,14 @@ public class GameManager : InitialisationObject
             _playerStartPosX = SaveDataFacade.GetFloat(GlobalDefines.SK_PLAYER_POSITION_X, start.X);
             _playerStartPosY = SaveDataFacade.GetFloat(GlobalDefines.SK_PLAYER_POSITION_Y, start.Y);
             _playerStartPosZ = SaveDataFacade.GetFloat(GlobalDefines.SK_PLAYER_POSITION_Z, start.Z);
+            var stored = new Vector3(_playerStartPosX, _playerStartPosY, _playerStartPosZ);
+            if (!OpenGround.IsFinite(stored))
+            {
+                // A broken value would be followed and saved back every frame: start from the start point instead.
+                Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                    DEBUG_LOG_PREFIX + " Stored player position {0} is not a position; the player starts at {1}.", stored, start));
+                (_playerStartPosX, _playerStartPosY, _playerStartPosZ) = (start.X, start.Y, start.Z);
+            }
         }
         _playerLevel = Math.Max(SaveDataFacade.GetInt(GlobalDefines.SK_PLAYER_LEVEL, 1), 1);
     }
@@ -389,6 +477,7 @@ public class GameManager : InitialisationObject
         HapticManager.DoHaptic(eHapticType.SUCCESS);
         ProjectAnalyticsFacade.OnPlayerLevelChanged(_playerLevel);
         _OnPlayerLevelUp?.Invoke();
+        SaveCheckpoints.RequestCheckpoint();
     }
 
     public static int GetNextLevelRequiredXp() => WithData(d => d.GetNextLevelRequiredXp(_playerLevel));
@@ -713,7 +802,8 @@ public class GameManager : InitialisationObject
 
     public static bool TryGetRandomUnlockedTilePosition(out Vector3 position)
     {
-        var unlocked = new List<Tile>();
+        var unlocked = s_unlockedScratch;
+        unlocked.Clear();
         foreach (var tile in _tiles)
         {
             if (tile != null && tile._pIsUnlocked)
@@ -727,8 +817,12 @@ public class GameManager : InitialisationObject
             return false;
         }
         position = unlocked[EngineRandom.Range(0, unlocked.Count)]._pPosition;
+        unlocked.Clear();
         return true;
     }
+
+    // Reused by the bots' roaming, which asks every few seconds.
+    private static readonly List<Tile> s_unlockedScratch = new();
 
     // ---- death and respawn ----
 
@@ -764,6 +858,10 @@ public class GameManager : InitialisationObject
         {
             Vector3 pos = respawnPoint != null ? respawnPoint.Position : hub.Transform.Position;
             Quaternion rot = respawnPoint != null ? respawnPoint.Rotation : hub.Transform.Rotation;
+            if (TryGetOpenPlayerPosition(pos, out var open))
+            {
+                pos = open;
+            }
             player.Respawn(pos, rot);
             RemoveAllCameraTargetGroups();
             AddToCameraTargetGroup(player.Transform);

@@ -750,6 +750,8 @@ public class Enemy : Component
             return;
         }
         Vector3 to = target.Transform.Position - _transform.Position;
+        // On the level, as the enemy turns: a target a little above or below it is not out of its angle for good.
+        to.Y = 0f;
         if (MathX.Angle(_transform.Forward, to) <= ANGLE_OF_ATTACK)
         {
             if (target is Player)
@@ -950,19 +952,28 @@ public class Enemy : Component
         {
             Tweens.Kill(eyebrows);
             Vector3 to = isActive ? _originalEyebrowScale : Vector3.Zero;
+            // One completion handler for the enemy's life: behaviour switches come every few seconds.
+            _eyebrowTargetScale = to;
+            _onEyebrowsScaled ??= OnEyebrowsScaled;
             eyebrows.TweenScale(to, EYEBROW_SCALE_TIME)
                 .SetEase(isActive ? EEase.OutBounce : EEase.InBounce)
-                .OnComplete(() =>
-                {
-                    if (eyebrows != null)
-                    {
-                        eyebrows.LocalScale = to;
-                    }
-                });
+                .OnComplete(_onEyebrowsScaled);
         }
         if (_angryPfx != null)
         {
             _angryPfx.SetActive(isActive);
+        }
+    }
+
+    private Vector3 _eyebrowTargetScale;
+    private Action? _onEyebrowsScaled;
+
+    private void OnEyebrowsScaled()
+    {
+        var eyebrows = _angryEyebrows;
+        if (eyebrows != null)
+        {
+            eyebrows.LocalScale = _eyebrowTargetScale;
         }
     }
 
@@ -986,10 +997,18 @@ public class Enemy : Component
         }
         _health = SaveDataFacade.GetFloat(_saveKey + "h", max);
         Vector3 p = Transform.Position;
-        Transform.Position = new Vector3(
+        var stored = new Vector3(
             SaveDataFacade.GetFloat(_saveKey + "x", p.X),
             SaveDataFacade.GetFloat(_saveKey + "y", p.Y),
             SaveDataFacade.GetFloat(_saveKey + "z", p.Z));
+        if (!OpenGround.IsFinite(stored) || !float.IsFinite(_health))
+        {
+            // A broken value would reach the navigation every frame and be saved back: start as placed instead.
+            Log.Warning(DEBUG_LOG_PREFIX + "Stored state of " + Name + " is broken; it starts where it was placed.", this);
+            _health = max;
+            return;
+        }
+        Transform.Position = stored;
     }
 
     public void Save()

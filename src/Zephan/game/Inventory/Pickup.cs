@@ -13,6 +13,12 @@ public class Pickup : Component, PrefabPool.IPoolCallbacks
     public const float SPAWN_FORCE_FORWARD = 3.0f;
 
     private const float ARRIVE_DISTANCE_SQRD = 1f;
+    // A pickup this far below where it was thrown from has gone over the land's edge.
+    private const float FALL_LIMIT = 3f;
+    private const float GROUND_SAMPLE_DISTANCE = 10f;
+    private const int WALKABLE_AREA_MASK = 1;
+    private const float REST_HEIGHT = 0.5f;
+    private const float RIM_CLEARANCE = 1f;
 
     private static readonly List<Pickup> _activePickups = new();
     private static bool _blockMoveToCharacter;
@@ -26,6 +32,8 @@ public class Pickup : Component, PrefabPool.IPoolCallbacks
     private float _spawnTime;
     private CharacterBase? _character;
     private CharacterBase? _tmpCharacter;
+    private Vector3 _throwPosition;
+    private bool _hasThrowPosition;
 
     static Pickup()
     {
@@ -50,6 +58,7 @@ public class Pickup : Component, PrefabPool.IPoolCallbacks
 
     public void SpawnUsingRigidbodyForce(Vector3 direction)
     {
+        KeepThrowPosition();
         if (direction != Vector3.Zero)
         {
             Transform.Rotation = MathX.LookRotation(Vector3.Normalize(direction), MathX.Up);
@@ -66,6 +75,7 @@ public class Pickup : Component, PrefabPool.IPoolCallbacks
 
     public void AddForce(Vector3 force, EForceMode mode)
     {
+        KeepThrowPosition();
         ToggleRigidbody(true);
         var body = GetRigidbody();
         if (body != null)
@@ -132,8 +142,45 @@ public class Pickup : Component, PrefabPool.IPoolCallbacks
         _character = character;
     }
 
+    private void KeepThrowPosition()
+    {
+        _throwPosition = Transform.Position;
+        _hasThrowPosition = true;
+    }
+
+    /// <summary>A thrown pickup that flew over the land's edge is put back on the nearest walkable ground, so the
+    /// item is never lost where nobody can reach it.</summary>
+    private void RescueFromFall()
+    {
+        if (!_hasThrowPosition || _character != null || Transform.Position.Y > _throwPosition.Y - FALL_LIMIT)
+        {
+            return;
+        }
+        if (!NavMesh.SamplePosition(_throwPosition, out var ground, GROUND_SAMPLE_DISTANCE, WALKABLE_AREA_MASK))
+        {
+            return;
+        }
+        // The surface runs up to the rim's wall: step a little further in so the item rests clear of it.
+        Vector3 inward = ground.Position - _throwPosition;
+        inward.Y = 0f;
+        Vector3 rest = ground.Position;
+        if (inward.LengthSquared() > 1e-6f
+            && NavMesh.SamplePosition(rest + Vector3.Normalize(inward) * RIM_CLEARANCE, out var inside, RIM_CLEARANCE, WALKABLE_AREA_MASK))
+        {
+            rest = inside.Position;
+        }
+        Transform.Position = rest + Vector3.UnitY * REST_HEIGHT;
+        var body = GetRigidbody();
+        if (body != null)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+    }
+
     protected override void Update()
     {
+        RescueFromFall();
         if (Time.GameTime - INITIAL_PICK_UP_COOLDOWN < _spawnTime || _blockMoveToCharacter)
         {
             return;
@@ -199,6 +246,7 @@ public class Pickup : Component, PrefabPool.IPoolCallbacks
     public void OnReturnToPool()
     {
         _character = null;
+        _hasThrowPosition = false;
         HideFtueArrow();
         if (_collider != null)
         {

@@ -18,6 +18,7 @@ public class Player : CharacterBase
     private const float NAV_SAMPLE_DISTANCE = 1f;
     private const int WALKABLE_AREA_MASK = 1;
     private const float PUSH_BACK_DURATION = 0.25f;
+    private const float MIN_PUSH_BACK = 0.05f;
     private const float RESPAWN_MIN_WAIT = 1f;
     private const float TURN_DURATION = 0.5f;
     private const float JUMP_HEIGHT = 2f;
@@ -107,6 +108,7 @@ public class Player : CharacterBase
     {
         _pMaxHealth = GameManager.GetPlayerMaxHealth();
         UpdateRechargeRate();
+        UpdateHealthBar();
     }
 
     private void UpdateRechargeRate() =>
@@ -121,6 +123,14 @@ public class Player : CharacterBase
         _health = _pMaxHealth;
         UpdateHealthBar();
         UpdateRechargeRate();
+    }
+
+    /// <summary>Sets the player down at a point with its controller off, so nothing slides it on the way.</summary>
+    internal void PlaceAt(Vector3 position)
+    {
+        ToggleCharacterController(false);
+        Transform.Position = position;
+        ToggleCharacterController(true);
     }
 
     private void UpdateHealthBar()
@@ -271,7 +281,7 @@ public class Player : CharacterBase
         {
             Transform.TweenKill();
             Vector3 candidate = tile._pPosition + EngineRandom.InsideUnitSphere * FALL_RESCUE_RADIUS;
-            if (NavMesh.SamplePosition(candidate, out var hit, NAV_SAMPLE_DISTANCE, NavMesh.ALL_AREAS))
+            if (NavMesh.SamplePosition(candidate, out var hit, NAV_SAMPLE_DISTANCE, NavMesh.ALL_AREAS) && OpenGround.IsOpen(hit.Position))
             {
                 ToggleCharacterController(false);
                 Transform.SetPositionAndRotation(hit.Position, Quaternion.Identity);
@@ -355,12 +365,14 @@ public class Player : CharacterBase
         }
     }
 
-    /// <summary>One unit straight away from the enemy, when the surface is there.</summary>
+    /// <summary>One unit straight away from the enemy, shortened to the last open ground on the way: a push never
+    /// carries the player through a wall, into a locked tile or off the island.</summary>
     protected override void DoTakeDamagePushBack(Vector3 direction, Action? onComplete = null)
     {
         HapticManager.DoHaptic(eHapticType.LIGHT_IMPACT);
-        Vector3 target = Transform.Position - direction;
-        if (!NavMesh.SamplePosition(target, out _, NAV_SAMPLE_DISTANCE, NavMesh.ALL_AREAS) || !SceneObject.ActiveInHierarchy)
+        Vector3 from = Transform.Position;
+        if (!OpenGround.TryGetLastOpenAlong(from, from - direction, out var target, out _)
+            || HorizontalDistance(from, target) < MIN_PUSH_BACK || !SceneObject.ActiveInHierarchy)
         {
             // No push, but the hit still ends so the player can move again.
             onComplete?.Invoke();
@@ -459,7 +471,15 @@ public class Player : CharacterBase
         }
     }
 
-    public void BlockMovement(bool isBlocked) => _isMovementBlocked = isBlocked;
+    public void BlockMovement(bool isBlocked)
+    {
+        _isMovementBlocked = isBlocked;
+        if (!isBlocked)
+        {
+            // Idle time counts from when the player is free again (after a crossing, say), not from before.
+            _idleTimer = 0f;
+        }
+    }
 
     /// <summary>Walks the player to a point over the navigation surface.</summary>
     public void AutoMoveToPosition(Vector3 position, float stoppingDistance = 2f)
@@ -558,6 +578,8 @@ public class Player : CharacterBase
 
         HapticManager.DoHaptic(eHapticType.LIGHT_IMPACT);
         _isMovementBlocked = false;
+        // Idle time counts from the landing, not from before the ride.
+        _idleTimer = 0f;
         ToggleCharacterController(true);
         _isDismounting = false;
         _isOnDonkey = false;
@@ -565,21 +587,47 @@ public class Player : CharacterBase
         onComplete?.Invoke();
     }
 
-    /// <summary>The first side (right, left, back, front) with walkable ground near it, else the right side.</summary>
+    /// <summary>The first side (right, left, back, front) with walkable ground near it that is open ground all the
+    /// way from the donkey. When no side is, the farthest open point toward one of them, else the open ground under
+    /// the donkey: never a locked tile, a wall or the sea.</summary>
     internal Vector3 GetDismountLandingPoint()
     {
         Vector3 p = Transform.Position;
         Vector3 right = Transform.Right * DISMOUNT_SIDE_DISTANCE;
         Vector3 forward = Transform.Forward * DISMOUNT_SIDE_DISTANCE;
         Span<Vector3> candidates = stackalloc Vector3[] { p + right, p - right, p - forward, p + forward };
+        Vector3 best = p;
+        float bestDistance = -1f;
         foreach (var c in candidates)
         {
-            if (NavMesh.SamplePosition(c, out var hit, NAV_SAMPLE_DISTANCE, WALKABLE_AREA_MASK))
+            Vector3 wanted = NavMesh.SamplePosition(c, out var hit, NAV_SAMPLE_DISTANCE, WALKABLE_AREA_MASK) ? hit.Position : c;
+            if (!OpenGround.TryGetLastOpenAlong(p, wanted, out var last, out bool isWholeWay))
             {
-                return hit.Position;
+                continue;
+            }
+            if (isWholeWay)
+            {
+                return last;
+            }
+            float d = HorizontalDistance(p, last);
+            if (d > bestDistance)
+            {
+                bestDistance = d;
+                best = last;
             }
         }
-        return candidates[0];
+        if (bestDistance >= 0f)
+        {
+            return best;
+        }
+        return OpenGround.TryFindNear(p, DISMOUNT_SIDE_DISTANCE, out var ground) ? ground : p;
+    }
+
+    private static float HorizontalDistance(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X;
+        float dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     public void ToggleCharacterController(bool isEnabled)

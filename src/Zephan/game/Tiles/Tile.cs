@@ -295,6 +295,7 @@ public class Tile : Component, FtueInteractable.IFtueInteractable, CullingGroupM
 
     public void Unlock(bool doAnimation = true)
     {
+        bool opensInPlay = !_isUnlocked && GameManager._pIsInitialised;
         if (_tileLocked != null)
         {
             _tileLocked.ToggleNavBlocker(false);
@@ -316,6 +317,11 @@ public class Tile : Component, FtueInteractable.IFtueInteractable, CullingGroupM
         GameManager.UpdateAllTileBounds();
         _OnFtueInteractableUnlock?.Invoke();
         _OnUnlock?.Invoke();
+        if (opensInPlay)
+        {
+            // A bought tile is progress that must outlive a crash.
+            SaveCheckpoints.RequestCheckpoint();
+        }
     }
 
     /// <summary>Only start-up locks a tile; nothing locks an unlocked tile in play.</summary>

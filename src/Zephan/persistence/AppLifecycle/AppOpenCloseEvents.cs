@@ -127,7 +127,7 @@ namespace TolvarEngine
             }
             _wasJustResumed = true;
             _isClosedForPopup = checkPopup && _isClosedForPopup;
-            InvokeEach(_onAppOpen, "OnAppOpened");
+            IsolatedListeners.InvokeEach(_onAppOpen, LOG_TAG + "OnAppOpened");
             _isClosedForPopup = false;
             _hasHandledAppOpen = true;
             _hasHandledAppClose = false;
@@ -140,31 +140,19 @@ namespace TolvarEngine
                 return;
             }
             _isClosedForPopup = checkPopup && CheckClosingForPopup();
-            // Stamped before the listeners, so the save among them carries it to storage.
-            _appClosedTime._pValue = InternetTime._pFallbackNow;
-            InvokeEach(_onAppClose, "OnAppClosed");
+            // Stamped before the listeners, so the save among them carries it to storage. A clock that cannot
+            // answer must not keep the listeners, and so the save, from running.
+            try
+            {
+                _appClosedTime._pValue = InternetTime._pFallbackNow;
+            }
+            catch (Exception e)
+            {
+                Log.Error(LOG_TAG + "OnAppClosed: the close time could not be stamped: " + e);
+            }
+            IsolatedListeners.InvokeEach(_onAppClose, LOG_TAG + "OnAppClosed");
             _hasHandledAppClose = true;
             _hasHandledAppOpen = false;
-        }
-
-        /// <summary>One failing listener must not keep the save, which is another listener, from running.</summary>
-        private static void InvokeEach(Action? handlers, string operation)
-        {
-            if (handlers == null)
-            {
-                return;
-            }
-            foreach (var d in handlers.GetInvocationList())
-            {
-                try
-                {
-                    ((Action)d)();
-                }
-                catch (Exception e)
-                {
-                    Log.Error(LOG_TAG + operation + ": a listener failed: " + e);
-                }
-            }
         }
 
         private static void UpdateAppOpenLength(float dt)

@@ -152,17 +152,60 @@ public partial class DownloadRequest
 
     private void OnNoResponseHeaders() => _responseHeaders = new OrderedDictionary<string, string>(StringComparer.Ordinal);
 
-    /// <summary>The header file text: "{", then CR LF TAB "name":"value", per header joined by ",", then CR LF "}".</summary>
+    /// <summary>The header file text: "{", then CR LF TAB "name":"value", per header joined by ",", then CR LF "}".
+    /// Names and values come from a server, so quotes, backslashes, braces and control characters in them are
+    /// escaped (\" \\ \t \r \n \uXXXX): a value reads back as it was and cannot end its string early or add a
+    /// field. Plain values are written as they are.</summary>
     internal static string BuildHeaderText(IEnumerable<KeyValuePair<string, string>>? headers)
     {
         var sb = new StringBuilder("{");
         foreach (var h in headers ?? Array.Empty<KeyValuePair<string, string>>())
         {
-            sb.Append(NEW_LINE).Append(TAB).Append(QUOTE).Append(h.Key).Append(QUOTE).Append(':').Append(QUOTE).Append(h.Value).Append(QUOTE).Append(',');
+            sb.Append(NEW_LINE).Append(TAB).Append(QUOTE);
+            AppendEscaped(sb, h.Key);
+            sb.Append(QUOTE).Append(':').Append(QUOTE);
+            AppendEscaped(sb, h.Value);
+            sb.Append(QUOTE).Append(',');
         }
         sb.Length--;
         sb.Append(NEW_LINE).Append('}');
         return sb.ToString();
+    }
+
+    private static void AppendEscaped(StringBuilder sb, string? text)
+    {
+        foreach (char c in text ?? string.Empty)
+        {
+            switch (c)
+            {
+                case QUOTE:
+                    sb.Append("\\\"");
+                    break;
+                case '\\':
+                    sb.Append("\\\\");
+                    break;
+                case TAB:
+                    sb.Append("\\t");
+                    break;
+                case RETURN:
+                    sb.Append("\\r");
+                    break;
+                case NEW_L:
+                    sb.Append("\\n");
+                    break;
+                default:
+                    // Braces are taken out of the whole file when it is read.
+                    if (c < ' ' || c == (char)0x7F || c == '{' || c == '}')
+                    {
+                        sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+                    }
+                    else
+                    {
+                        sb.Append(c);
+                    }
+                    break;
+            }
+        }
     }
 
     private bool cacheDownload(byte[] bytes)
@@ -280,7 +323,7 @@ public partial class DownloadRequest
         Log("Fetching local header info from [" + url + "]");
         if (_downloadLibrary == EDownloadLibrary.ENGINE_WEBREQUEST)
         {
-            _localHeaderInfoDownload_webRequest = CreateAndSendWebRequest(url, EDownloadAssetType.NONE, false, null, null, null, null);
+            _localHeaderInfoDownload_webRequest = CreateAndSendWebRequest(url, EDownloadAssetType.NONE, false, null, null, null, null, ApplyTransferRules);
         }
     }
 
@@ -331,10 +374,10 @@ public partial class DownloadRequest
             localHeaderInfoDownloadFail();
             return;
         }
-        text = text.Replace("\r\n", string.Empty, StringComparison.Ordinal).Replace("\t", string.Empty, StringComparison.Ordinal)
-            .Replace("{", string.Empty, StringComparison.Ordinal).Replace("}", string.Empty, StringComparison.Ordinal);
+        text = StripHeaderText(text);
         Log("Local header file downloaded. [" + text + "]");
-        ReadQuotedPairs(text);
+        _responseHeaders ??= new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        ReadQuotedPairs(text, _responseHeaders);
         ReleaseHeaderRequest();
         destroyUpdateObject();
         success();
@@ -346,10 +389,16 @@ public partial class DownloadRequest
         _localHeaderInfoDownload_webRequest = null;
     }
 
-    /// <summary>Quoted strings in turn: a name, then its value; an empty name leaves no name pending.</summary>
-    private void ReadQuotedPairs(string text)
+    /// <summary>The header file text without its layout: every CR LF pair, TAB and brace taken out.</summary>
+    internal static string StripHeaderText(string text) =>
+        text.Replace("\r\n", string.Empty, StringComparison.Ordinal).Replace("\t", string.Empty, StringComparison.Ordinal)
+            .Replace("{", string.Empty, StringComparison.Ordinal).Replace("}", string.Empty, StringComparison.Ordinal);
+
+    /// <summary>Quoted strings in turn: a name, then its value; an empty name leaves no name pending. A quote after
+    /// a backslash belongs to the string (see <see cref="BuildHeaderText"/>).</summary>
+
+    internal static void ReadQuotedPairs(string text, OrderedDictionary<string, string> into)
     {
-        _responseHeaders ??= new OrderedDictionary<string, string>(StringComparer.Ordinal);
         string? pendingName = null;
         int i = 0;
         while (true)
@@ -359,12 +408,11 @@ public partial class DownloadRequest
             {
                 return;
             }
-            int close = text.IndexOf(QUOTE, open + 1);
-            if (close < 0)
+            string? s = ReadQuoted(text, open + 1, out int close);
+            if (s == null)
             {
                 return;
             }
-            string s = text.Substring(open + 1, close - open - 1);
             i = close + 1;
             if (pendingName == null)
             {
@@ -372,10 +420,61 @@ public partial class DownloadRequest
             }
             else
             {
-                _responseHeaders.TryAdd(pendingName, s);
+                into.TryAdd(pendingName, s);
                 pendingName = null;
             }
         }
+    }
+
+    /// <summary>The string from <paramref name="start"/> to its closing quote, escapes undone; none when it is not
+    /// closed. An unknown escape is kept as it stands.</summary>
+    private static string? ReadQuoted(string text, int start, out int close)
+    {
+        var sb = new StringBuilder();
+        for (int i = start; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == QUOTE)
+            {
+                close = i;
+                return sb.ToString();
+            }
+            if (c != '\\' || i + 1 >= text.Length)
+            {
+                sb.Append(c);
+                continue;
+            }
+            char e = text[i + 1];
+            switch (e)
+            {
+                case QUOTE:
+                case '\\':
+                    sb.Append(e);
+                    i++;
+                    break;
+                case 't':
+                    sb.Append(TAB);
+                    i++;
+                    break;
+                case 'r':
+                    sb.Append(RETURN);
+                    i++;
+                    break;
+                case 'n':
+                    sb.Append(NEW_L);
+                    i++;
+                    break;
+                case 'u' when i + 5 < text.Length && int.TryParse(text.AsSpan(i + 2, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int code):
+                    sb.Append((char)code);
+                    i += 5;
+                    break;
+                default:
+                    sb.Append(c);
+                    break;
+            }
+        }
+        close = text.Length;
+        return null;
     }
 
     private void parseDownloadTime()

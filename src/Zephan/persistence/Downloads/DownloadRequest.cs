@@ -37,6 +37,13 @@ public partial class DownloadRequest : IWebRequest
     public bool doDebug;
     public bool doVerboseDebug;
     public float _requestTimeout = DEFAULT_TIMEOUT;
+
+    /// <summary>The body limit of every read this request makes; a larger body fails the attempt.</summary>
+    public long _maxBodyBytes = HttpRequest.DEFAULT_MAX_BODY_BYTES;
+
+    /// <summary>Wall-clock seconds in which a transfer must receive something, else the attempt fails with a
+    /// time-out (and is retried like any error). Apart from the progress check of <see cref="_requestTimeout"/>.</summary>
+    public float _stallTimeout = HttpRequest.DEFAULT_STALL_TIMEOUT_SECONDS;
     public bool doRemoteDownload = true;
     public bool doLocalDownload = true;
     public bool doLocalHeaderInfo = true;
@@ -300,7 +307,7 @@ public partial class DownloadRequest : IWebRequest
         _downloadLibraryUsed = _downloadLibrary;
         if (_downloadLibraryUsed == EDownloadLibrary.ENGINE_WEBREQUEST)
         {
-            _webRequest = CreateAndSendWebRequest(url, _assetTypeExpected, doCacheDownload, null, null, null, null);
+            _webRequest = CreateAndSendWebRequest(url, _assetTypeExpected, doCacheDownload, null, null, null, null, ApplyTransferRules);
         }
         else if (_downloadLibraryUsed == EDownloadLibrary.ALT_HTTP)
         {
@@ -330,7 +337,7 @@ public partial class DownloadRequest : IWebRequest
         }
         if (_downloadLibraryUsed == EDownloadLibrary.ENGINE_WEBREQUEST)
         {
-            _webRequest = CreateAndSendWebRequest(_requestURL ?? string.Empty, _assetTypeExpected, doCacheDownload, form, body, contentType, formHeaders);
+            _webRequest = CreateAndSendWebRequest(_requestURL ?? string.Empty, _assetTypeExpected, doCacheDownload, form, body, contentType, formHeaders, ApplyTransferRules);
         }
         else if (_downloadLibraryUsed == EDownloadLibrary.ALT_HTTP)
         {
@@ -719,7 +726,20 @@ public partial class DownloadRequest : IWebRequest
         _ => new DownloadHandlerBuffer(),
     };
 
-    private static void SendWebRequest(HttpRequest request, EDownloadAssetType type, bool cacheDownload, Dictionary<string, string>? headers)
+    /// <summary>The request's limits, and its redirects kept on the host it asked: the copy is kept under this
+    /// request's address, so an answer from another host must never stand in for it.</summary>
+    private void ApplyTransferRules(HttpRequest request)
+    {
+        request.MaxBodyBytes = _maxBodyBytes;
+        request.StallTimeoutSeconds = _stallTimeout;
+        if (Uri.TryCreate(request.Url, UriKind.Absolute, out var origin))
+        {
+            request.AddressRule = target => HttpRequest.IsSameHost(origin, target) ? null : "to another host (" + target.GetLeftPart(UriPartial.Authority) + ")";
+        }
+    }
+
+    private static void SendWebRequest(HttpRequest request, EDownloadAssetType type, bool cacheDownload, Dictionary<string, string>? headers,
+        Action<HttpRequest>? prepare = null)
     {
         if (headers != null)
         {
@@ -729,14 +749,16 @@ public partial class DownloadRequest : IWebRequest
             }
         }
         request.DownloadHandler = CreateDownloadHandler(request, type, cacheDownload);
+        prepare?.Invoke(request);
         request.Send();
     }
 
     private static HttpRequest CreateAndSendWebRequest(string url, EDownloadAssetType type, bool cacheDownload,
-        IReadOnlyList<KeyValuePair<string, string>>? form, string? postData, string? postDataContentType, Dictionary<string, string>? headers)
+        IReadOnlyList<KeyValuePair<string, string>>? form, string? postData, string? postDataContentType, Dictionary<string, string>? headers,
+        Action<HttpRequest>? prepare = null)
     {
         var request = CreateWebRequest(url, form, postData, postDataContentType);
-        SendWebRequest(request, type, cacheDownload, headers);
+        SendWebRequest(request, type, cacheDownload, headers, prepare);
         return request;
     }
 }

@@ -10,6 +10,7 @@ namespace TolvarEngine
     {
         public const string LOG_TAG = "[InternetTime] ";
         private const string DATE_PATTERN = "ddd, dd MMM yyyy HH:mm:ss 'GMT'";
+        private static readonly DateTime EARLIEST_SERVER_TIME = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
         private static InternetTime? _instance;
 
@@ -164,7 +165,8 @@ namespace TolvarEngine
             }
             else
             {
-                var request = HttpGetRequest.Send(url, InternetTimeSettings._pRequestTimeoutSecs);
+                // A redirect must not lead the clock round its own source rule.
+                var request = HttpGetRequest.Send(url, InternetTimeSettings._pRequestTimeoutSecs, target => CheckServerUrl(target.GetLeftPart(UriPartial.Authority)));
                 while (!request.IsDone)
                 {
                     yield return null;
@@ -182,6 +184,11 @@ namespace TolvarEngine
                 {
                     Log.Warning(LOG_TAG + "GetInternetTime: Error: unreadable date header: " + dateText);
                 }
+                else if (!IsSaneServerTime(serverUtc, DeviceClock.UtcNow))
+                {
+                    // A date far off would overflow the clock arithmetic of every later reading.
+                    Log.Warning(LOG_TAG + "GetInternetTime: Error: implausible date header: " + dateText);
+                }
                 else
                 {
                     TimeSpan roundTrip = _pDeviceNow - requestTime;
@@ -193,6 +200,10 @@ namespace TolvarEngine
             OnServerTimeSyncComplete();
             onComplete?.Invoke();
         }
+
+        /// <summary>A server time is taken only from 2000 on and at most a year past the device clock.</summary>
+        internal static bool IsSaneServerTime(DateTime serverUtc, DateTime deviceUtc) =>
+            serverUtc >= EARLIEST_SERVER_TIME && (deviceUtc >= DateTime.MaxValue.AddYears(-1) || serverUtc <= deviceUtc.AddYears(1));
 
         /// <summary>The wall clock must come from a checked source: HTTPS, or plain HTTP on this machine only.</summary>
         private static string? CheckServerUrl(string url)

@@ -181,7 +181,7 @@ namespace TolvarEngine.SaveData
         public static void Save()
         {
             EnsureInit();
-            InvokeEach(_OnSave, "Save");
+            IsolatedListeners.InvokeEach(_OnSave, LOG_TAG + "Save");
             _globalData!.Save();
             foreach (var group in _extGroups.Values.ToArray())
             {
@@ -197,7 +197,7 @@ namespace TolvarEngine.SaveData
             {
                 group.Load();
             }
-            InvokeEach(_OnLoaded, "Load");
+            IsolatedListeners.InvokeEach(_OnLoaded, LOG_TAG + "Load");
         }
 
         public static void SetDefaultBackend(ISaveDataBackend backend)
@@ -208,26 +208,6 @@ namespace TolvarEngine.SaveData
 
         /// <summary>Gives the global group a backend of its own (none: back to the default).</summary>
         public static void SetBackend(ISaveDataBackend? backend) => Global._pNonDefaultBackend = backend;
-
-        /// <summary>A listener that throws must not keep the others, or the flush, from running.</summary>
-        private static void InvokeEach(Action? handlers, string operation)
-        {
-            if (handlers == null)
-            {
-                return;
-            }
-            foreach (var d in handlers.GetInvocationList())
-            {
-                try
-                {
-                    ((Action)d)();
-                }
-                catch (Exception e)
-                {
-                    Log.Error(LOG_TAG + operation + ": a listener failed: " + e);
-                }
-            }
-        }
 
         // ---- set-up ----
 

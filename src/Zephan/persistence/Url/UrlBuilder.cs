@@ -38,10 +38,10 @@ public class UrlBuilder
 
     public UrlBuilder SetUrl(string url)
     {
-        var part = GetLastPart(url);
+        // The text is taken before the check, so a refused URL leaves it in place with no last part.
         Reset();
         _sb.Append(url);
-        _lastPart = part;
+        _lastPart = GetLastPart(url);
         return this;
     }
 

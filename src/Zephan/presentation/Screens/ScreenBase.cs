@@ -268,17 +268,18 @@ public class ScreenBase : Component
             _initialised = true;
             OnInitialise();
         }
+        if (_tweenType == ScreenTweenType.TweenOut)
+        {
+            // Finish the running exit first, so the exit cannot hide the screen after this show, and a screen
+            // still closing in another flow leaves that flow before it is taken for a different one.
+            EndTweenOut();
+        }
         if (_screenFlow != null && _screenFlow != screenFlow)
         {
             Log.Error("ShowScreen: '" + SceneObject.Name + "' already has a different screen flow set, ie already shown in a different flow!", this);
             // Counted as done, so a change waiting for this screen does not wait for ever.
             onComplete?.Invoke();
             return;
-        }
-        if (_tweenType == ScreenTweenType.TweenOut)
-        {
-            // Finish the running exit first, so the exit cannot hide the screen after this show.
-            EndTweenOut();
         }
         _screenFlow = screenFlow;
         _screenFlowForNavigateEndFlow = screenFlow;

@@ -301,6 +301,17 @@ public partial class ScreenFacade : Component
             Platform.Log.Error("[ScreenFlow] Null nextScreen");
             return;
         }
+        if (screen._pCurrentTweenType == ScreenBase.ScreenTweenType.TweenOut)
+        {
+            // A popup re-opened while it closes: its closing flow ends first and goes back to the pool.
+            screen.EndTweenOut();
+        }
+        if (screen._pScreenFlow != null)
+        {
+            // Shown in another flow: a new flow would only ever hold a screen it cannot show.
+            Platform.Log.Error("ShowScreen: '" + screen.SceneObject.Name + "' already has a different screen flow set, ie already shown in a different flow!", screen);
+            return;
+        }
         var flow = TakeFlow();
         if (flow == null)
         {

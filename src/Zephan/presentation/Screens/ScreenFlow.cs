@@ -81,15 +81,15 @@ public partial class ScreenFlow
     private void Change(bool clearHistory, bool addToHistory, ScreenBase? next, ScreenTransition.EOrder order, Action? onComplete)
     {
         var transition = _screenTransition;
+        if (clearHistory)
+        {
+            _screenHistory.Clear();
+        }
         if (!_pIsTransitioning && next != null && _currentScreen == next)
         {
             // Already there: exiting and showing the same screen could leave it hidden while counted as current.
             onComplete?.Invoke();
             return;
-        }
-        if (clearHistory)
-        {
-            _screenHistory.Clear();
         }
         void CompletionStep()
         {

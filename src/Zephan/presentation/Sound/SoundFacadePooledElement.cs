@@ -14,6 +14,8 @@ public class SoundFacadePooledElement : Component
     [NonSerialized] private bool _startedPlaying;
     [NonSerialized] private Transform? _trackableTransform;
     [NonSerialized] private SoundSpawnBehaviourBase? _spawnBehaviour;
+    [NonSerialized] private AudioClip? _pendingClip;
+    [NonSerialized] private bool _hasPendingClip;
 
     public AudioSource? _pAudioSource
     {
@@ -49,10 +51,22 @@ public class SoundFacadePooledElement : Component
             return null;
         }
         bool isContinuing = isModified && !soundSpawnBehaviour._pRetrigger;
-        // Assigning a clip stops a playing source, so a continuing sound must keep its own.
+        // Assigning a clip stops a playing source, so a continuing sound keeps its own, and a restart with a
+        // delay keeps sounding the old one until its start time.
+        _pendingClip = null;
+        _hasPendingClip = false;
         if (!isContinuing)
         {
-            source.Clip = src.GetClip();
+            var clip = src.GetClip();
+            if (delay > 0f && source.IsPlaying)
+            {
+                _pendingClip = clip;
+                _hasPendingClip = true;
+            }
+            else
+            {
+                source.Clip = clip;
+            }
             source.OutputAudioMixerGroup = src.mixer;
             source.Loop = isLoop;
         }
@@ -154,6 +168,12 @@ public class SoundFacadePooledElement : Component
     private void StartPlaying(AudioSource source)
     {
         _startedPlaying = true;
+        if (_hasPendingClip)
+        {
+            source.Clip = _pendingClip;
+            _pendingClip = null;
+            _hasPendingClip = false;
+        }
         var info = _soundEffectInfo!;
         source.Volume = info.volume;
         source.PanStereo = info.pan;

@@ -51,7 +51,20 @@ public static class ProjectAnalyticsFacade
         EnsureBound();
         // The kit's object must exist before the first event, so it carries the real time in app.
         KestrelAnalyticsApplication.EnsureCreated();
+        GameManager._OnInitialised -= OnPlayBegun;
+        GameManager._OnInitialised += OnPlayBegun;
         KestrelAnalytics.GameStart();
+    }
+
+    /// <summary>Play has begun (the world has loaded its state and the analytics SDKs have started): the kit is told
+    /// the stored player level, which the game reports only when it rises, and a first play starts level 1.</summary>
+    public static void OnPlayBegun()
+    {
+        EnsureBound();
+        if (GameManager._pPlayerLevel > 0)
+        {
+            OnPlayerLevelChanged(GameManager._pPlayerLevel);
+        }
         // Nothing in the game reports the first level; without this start no level event would ever be accepted.
         if (_currLevelNumber._pValue == 0)
         {

@@ -112,7 +112,7 @@ public class FakePlayerTests : ZephanTestBase
 
     [Theory]
     [InlineData(false)] // the fight runs out after 1 to 3 s
-    [InlineData(true)] // the enemy dies: back to roaming that frame
+    [InlineData(true)] // the enemy dies: the frame's first search drops it, the fight runs out as before
     public void AttackEndsWhenItsTimeRunsOutOrTheEnemyDies(bool enemyDies)
     {
         var enemy = GameWorld.MakeEnemy(ORIGIN + new Vector3(0f, 0f, 2f));
@@ -124,6 +124,10 @@ public class FakePlayerTests : ZephanTestBase
         {
             GameWorld.Set(enemy, "_health", 0f);
             Step();
+            Assert.Null(_bot._pClosestEnemy);
+            StepUntil(() => _bot._pState != FakePlayer.EState.ATTACK, 3 * 60);
+            Assert.Equal(FakePlayer.EState.ROAM, _bot._pState);
+            Step(30);
             Assert.NotEqual(FakePlayer.EState.ATTACK, _bot._pState);
         }
         else
@@ -132,6 +136,23 @@ public class FakePlayerTests : ZephanTestBase
             Assert.Equal(FakePlayer.EState.ATTACK, _bot._pState);
             StepUntil(() => _bot._pState != FakePlayer.EState.ATTACK, 3 * 60);
         }
+    }
+
+    [Fact]
+    public void EachFrameTheBotSearchesAndAttacksTwiceSoItTurnsToItsEnemyAtTwiceTheCharactersRate()
+    {
+        var enemy = GameWorld.MakeEnemy(ORIGIN + new Vector3(10f, 0f, 10f));
+        StartWithBot();
+        StepUntil(() => _bot._pState == FakePlayer.EState.ROAM);
+        // Both held where they are put: the bot facing north, the enemy due east of it, just ahead of the side line.
+        _bot._pNavAgent!.Enabled = false;
+        enemy.SceneObject.GetComponent<NavAgent>()!.Enabled = false;
+        enemy.Transform.Position = _bot.Transform.Position + new Vector3(2f, 0f, 0.01f);
+        _bot.Transform.Rotation = Quaternion.Identity;
+        Step();
+        // The base step and the bot's own step each turn by up to 400 degrees a second.
+        float turned = MathF.Atan2(_bot.Transform.Forward.X, _bot.Transform.Forward.Z) * 180f / MathF.PI;
+        Assert.Equal(2f * CharacterBase.ROTATE_TO_ENEMY_SPEED / 60f, turned, 1);
     }
 
     [Theory]

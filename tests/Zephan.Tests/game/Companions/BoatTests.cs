@@ -183,7 +183,40 @@ public class BoatTests : KestrelTestBase
     }
 
     [Fact]
-    public void LandingWithNoUnlockedGroundStillEndsTheCrossingAtTheDock()
+    public void ADisembarkPointInsideASolidBlockerSetsThePlayerDownBesideIt()
+    {
+        StartWithBoat();
+        var blocker = new SceneObject("Blocker").AddComponent<BoxCollider>();
+        blocker.Transform.Position = _dock2Point.Position + new Vector3(0f, 1f, 0f);
+        blocker.Size = new Vector3(1.5f, 2f, 1.5f);
+        CompanionWorld.Step(130);
+
+        Cross();
+
+        Vector3 p = _cw._pPlayer.Transform.Position;
+        Assert.True(OpenGround.IsOpen(p), $"landed at {p}");
+        Assert.InRange(Vector3.Distance(_dock2Point.Position, p), 0.5f, 3.5f);
+        CompanionWorld.Step(30);
+        Assert.InRange(_cw._pPlayer.Transform.Position.Y, -0.5f, 0.5f);
+    }
+
+    [Fact]
+    public void IdleTimeCountsFromTheLandingNotFromBeforeTheCrossing()
+    {
+        StartWithBoat();
+        var player = _cw._pPlayer;
+        CompanionWorld.Step(540); // nine seconds standing still at the dock
+        Assert.False(player._pIsSitting);
+
+        Cross();
+        CompanionWorld.Step(120);
+        Assert.False(player._pIsSitting);
+        CompanionWorld.Step(500);
+        Assert.True(player._pIsSitting);
+    }
+
+    [Fact]
+    public void LandingWithNoUnlockedGroundStillEndsTheCrossingOnOpenGroundElsewhere()
     {
         StartWithBoat();
         _island2Tile.Lock();
@@ -193,7 +226,9 @@ public class BoatTests : KestrelTestBase
 
         Cross();
 
-        Assert.True(Vector3.Distance(_dock2.Transform.Position, player.Transform.Position) < 0.01f);
+        // Not at the dock over the locked tile: at the start point or an open hub, where it can walk.
+        Assert.True(Vector3.Distance(_dock2.Transform.Position, player.Transform.Position) > 3f);
+        Assert.True(OpenGround.IsOpen(player.Transform.Position));
         Assert.False(player._pIsInvulnerable);
         Assert.False(IsMovementBlocked(player));
         Assert.True(player.GetComponent<CharacterController>()!.Enabled);

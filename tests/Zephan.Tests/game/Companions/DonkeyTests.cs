@@ -224,16 +224,29 @@ public class DonkeyTests : ZephanTestBase
         var player = _cw._pPlayer.SceneObject;
         CompanionWorld.Step();
 
+        // With an enemy near nothing is offered, and another zone's panel is not the donkey's to take down.
         screen.SwitchPanel(ScreenGame.EPanel.INTERACT);
         _donkey.InteractStay(player);
-        Assert.Equal(ScreenGame.EPanel.NONE, screen._pCurrentPanel);
+        Assert.Equal(ScreenGame.EPanel.INTERACT, screen._pCurrentPanel);
         Assert.False(_donkey._pIsInteractingPlayer);
+        screen.SwitchPanel(ScreenGame.EPanel.NONE);
 
         enemy.SceneObject.SetActive(false);
         CompanionWorld.Step();
         _donkey.InteractStay(player);
         Assert.Equal(ScreenGame.EPanel.RIDE, screen._pCurrentPanel);
         Assert.True(_donkey._pIsInteractingPlayer);
+
+        // An enemy coming near takes the offered ride back at once.
+        enemy.SceneObject.SetActive(true);
+        CompanionWorld.Step();
+        _donkey.InteractStay(player);
+        Assert.Equal(ScreenGame.EPanel.NONE, screen._pCurrentPanel);
+        Assert.False(_donkey._pIsInteractingPlayer);
+        enemy.SceneObject.SetActive(false);
+        CompanionWorld.Step();
+        _donkey.InteractStay(player);
+        Assert.Equal(ScreenGame.EPanel.RIDE, screen._pCurrentPanel);
 
         _donkey.InteractExit(player);
         Assert.Equal(ScreenGame.EPanel.NONE, screen._pCurrentPanel);
@@ -248,6 +261,40 @@ public class DonkeyTests : ZephanTestBase
         CompanionWorld.Step(25);
         _donkey.InteractStay(player);
         Assert.Equal(ScreenGame.EPanel.RIDE, screen._pCurrentPanel);
+    }
+
+    [Fact]
+    public void TheRideOfferStepsBackWhileThePlayerStandsInAnotherZoneAndTheirButtonStays()
+    {
+        StartWithDonkey(new Vector3(-5f, 0f, 0f));
+        Meet();
+        var screen = _cw._screen!;
+        var player = _cw._pPlayer;
+        CompanionWorld.Step();
+
+        // Offered first, then the player steps into a quest giver's zone: its SELL replaces the ride.
+        _donkey.InteractStay(player.SceneObject);
+        Assert.Equal(ScreenGame.EPanel.RIDE, screen._pCurrentPanel);
+        player._pIsInteracting = true;
+        screen.SwitchPanel(ScreenGame.EPanel.SELL);
+        _donkey.InteractStay(player.SceneObject);
+        Assert.False(_donkey._pIsInteractingPlayer);
+        screen.SwitchPanel(ScreenGame.EPanel.SELL);
+        for (int i = 0; i < 5; i++)
+        {
+            _donkey.InteractStay(player.SceneObject);
+            Assert.Equal(ScreenGame.EPanel.SELL, screen._pCurrentPanel);
+        }
+        // Leaving the donkey's zone meanwhile leaves the SELL panel up.
+        _donkey.InteractExit(player.SceneObject);
+        Assert.Equal(ScreenGame.EPanel.SELL, screen._pCurrentPanel);
+
+        // Out of the other zone the ride is offered again.
+        player._pIsInteracting = false;
+        screen.SwitchPanel(ScreenGame.EPanel.NONE);
+        _donkey.InteractStay(player.SceneObject);
+        Assert.Equal(ScreenGame.EPanel.RIDE, screen._pCurrentPanel);
+        Assert.True(_donkey._pIsInteractingPlayer);
     }
 
     [Fact]

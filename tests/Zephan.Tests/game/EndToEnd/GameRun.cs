@@ -44,6 +44,16 @@ internal static class GameRun
         Boot();
     }
 
+    /// <summary>The process dies (no quit hooks, nothing more flushed) and the app starts again on the same
+    /// data folder; a write already handed to the store's writer completes first, as it would in that time.</summary>
+    public static void CrashAndRestart()
+    {
+        StoredSettings.WaitForWriter();
+        Engine.Reset();
+        StoredSettings.ReopenFromDisk();
+        Boot();
+    }
+
     public static Tile Tile(string name) => EngineObject.FindObjectsOfType<Tile>(true).Single(t => t.SceneObject.Name == name);
 
     /// <summary>A tile's wall: 0 north, 1 east, 2 south, 3 west.</summary>

@@ -71,4 +71,58 @@ public class StoredStateTests : ZephanTestBase
         Assert.Equal(15, StoredSettings.GetInt("t_300_cc", -1));
         Assert.Equal("0~1", StoredSettings.GetString("Inv"));
     }
+
+    [Fact]
+    public void ABoughtTileAndALevelUpAreCheckpointedAtOnceAndOutliveACrash()
+    {
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        var tile = GameRun.Tile("W1");
+        Assert.False(tile._pIsUnlocked);
+
+        // East into the next open tile, then north into the first one the start coins buy.
+        GameRun.BeginDrag(new System.Numerics.Vector2(120f, 0f));
+        Engine.StepFrames(100, GameRun.DT);
+        Input.PointerMove(GameRun.ScreenCentre + new System.Numerics.Vector2(0f, 120f));
+        int checkpointsBefore = -1;
+        for (int i = 0; i < 900 && !tile._pIsUnlocked; i++)
+        {
+            checkpointsBefore = TolvarEngine.SaveData.SaveCheckpoints._pCount;
+            Engine.Step(GameRun.DT);
+        }
+        Assert.True(tile._pIsUnlocked, "the tile never unlocked");
+        // The frame that opened the tile ended with a checkpoint.
+        Assert.Equal(checkpointsBefore + 1, TolvarEngine.SaveData.SaveCheckpoints._pCount);
+
+        GameRun.CrashAndRestart();
+        GameRun.UntilStarted();
+        Assert.True(GameRun.Tile("W1")._pIsUnlocked);
+        Assert.Equal(0, GameManager._pCoins);
+
+        GameManager.PlayerLevelUp();
+        Engine.Step(GameRun.DT);
+        GameRun.CrashAndRestart();
+        GameRun.UntilStarted();
+        Assert.Equal(2, GameManager._pPlayerLevel);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void WithADataFolderThatIsARegularFileTheGamePlaysOnInMemoryAfterOneError()
+    {
+        string notAFolder = Path.Combine(_dataDir, "plain-file");
+        File.WriteAllText(notAFolder, "not a folder");
+        DataFolders.Override(notAFolder);
+        StoredSettings.Close();
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        GameManager.AddCoins(5f, false);
+        Engine.StepSeconds(12f, GameRun.DT);
+        Assert.Equal(15, GameManager._pCoins);
+        Engine.Quit();
+
+        Assert.True(_log.Errors.Count() == 1, string.Join("\n", _log.Errors));
+        Assert.Contains("plain-file", _log.Errors.Single());
+        Assert.Equal("not a folder", File.ReadAllText(notAFolder));
+    }
 }

@@ -186,12 +186,14 @@ public class EnemyTests : ZephanTestBase
     [InlineData(0f, 1.5f, false, 0f, false, Enemy.EBehaviour.ATTACK)]
     [InlineData(0f, 2.5f, true, 0f, false, Enemy.EBehaviour.ATTACK)]
     [InlineData(0f, 1.5f, true, 0.5f, false, Enemy.EBehaviour.ATTACK)]
+    // a target a unit higher, straight ahead: the angle is taken on the level, as the enemy turns
+    [InlineData(0f, 1.2f, true, 0f, true, Enemy.EBehaviour.IDLE, 1f)]
     public void TheStrikeLandsOnlyWithinTheAttackAngleAndReach(float angle, float distance, bool canTakeDamage,
-        float attackTimer, bool isLanded, Enemy.EBehaviour expected)
+        float attackTimer, bool isLanded, Enemy.EBehaviour expected, float height = 0f)
     {
         var enemy = StartWith(EnemyWorld.Data(attackRange: 1.5f, damage: 6, attackInterval: 1.5f));
         float rad = angle * MathF.PI / 180f;
-        var c = FightingCharacter.Make(new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)) * distance);
+        var c = FightingCharacter.Make(new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)) * distance + new Vector3(0f, height, 0f));
         EnemyWorld.SetTarget(enemy, c);
         enemy.SwitchBehaviour(Enemy.EBehaviour.ATTACK);
         enemy.Transform.Rotation = Quaternion.Identity;

@@ -253,29 +253,49 @@ public class PlayerTests : ZephanTestBase
     }
 
     [Theory]
-    // the surface cell holding one landing candidate (right, left, back, front of a player facing +z)
-    [InlineData(2f, 0f, 2f, 0f)]
-    [InlineData(-2f, 0f, -2f, 0f)]
-    [InlineData(0f, -2f, 0f, -2f)]
-    [InlineData(0f, 2f, 0f, 2f)]
-    public void TheDismountLandsOnTheFirstWalkableSide(float cellX, float cellZ, float expectX, float expectZ)
+    // blocked sides of a player at (100, 0, 0) facing +z: R right, L left, B back, F front
+    [InlineData("", 2f, 0f)]
+    [InlineData("R", -2f, 0f)]
+    [InlineData("RL", 0f, -2f)]
+    [InlineData("RLB", 0f, 2f)]
+    [InlineData("RLBF", 0f, 0f)]
+    public void TheDismountLandsOnTheFirstOpenSideElseUnderTheDonkey(string blocked, float expectX, float expectZ)
     {
         var surface = new SceneObject("Land").AddComponent<NavSurface>();
-        surface.AddRect(100 + cellX - 0.4f, cellZ - 0.4f, 100 + cellX + 0.4f, cellZ + 0.4f);
+        surface.CellSize = 0.5f;
+        surface.AddRect(95f, -5f, 105f, 5f);
         surface.Build();
+        // Each blocker starts just beside the player and reaches well past its side's landing point.
+        var sides = new Dictionary<char, Vector3> { ['R'] = new(2.2f, 0, 0), ['L'] = new(-2.2f, 0, 0), ['B'] = new(0, 0, -2.2f), ['F'] = new(0, 0, 2.2f) };
+        foreach (char side in blocked)
+        {
+            var blocker = new SceneObject("Blocker" + side).AddComponent<NavBlocker>();
+            blocker.Transform.Position = new Vector3(100, 0, 0) + sides[side];
+            blocker.Size = side is 'R' or 'L' ? new Vector3(3.6f, 4f, 3f) : new Vector3(3f, 4f, 3.6f);
+        }
         var player = GameWorld.MakePlayer(DataAsset.CreateInstance<CharacterData>(), new Vector3(100, 0, 0));
 
         Vector3 landing = player.GetDismountLandingPoint();
 
         Assert.Equal(100 + expectX, landing.X, 0.5f);
         Assert.Equal(expectZ, landing.Z, 0.5f);
+        Assert.True(OpenGround.IsOpen(landing));
     }
 
     [Fact]
-    public void WithNoWalkableSideTheDismountTakesTheRightSide()
+    public void AtTheIslandsEdgeTheDismountLandsOnTheIslandNotInTheSea()
     {
+        // The island ends half a unit to the right of the player: the right side is water.
+        var surface = new SceneObject("Land").AddComponent<NavSurface>();
+        surface.CellSize = 0.5f;
+        surface.AddRect(90f, -5f, 100.5f, 5f);
+        surface.Build();
         var player = GameWorld.MakePlayer(DataAsset.CreateInstance<CharacterData>(), new Vector3(100, 0, 0));
-        Assert.Equal(new Vector3(102, 0, 0), player.GetDismountLandingPoint());
+
+        Vector3 landing = player.GetDismountLandingPoint();
+
+        Assert.Equal(98f, landing.X, 0.5f);
+        Assert.True(OpenGround.IsOpen(landing));
     }
 
     [Fact]
@@ -301,6 +321,27 @@ public class PlayerTests : ZephanTestBase
         Assert.Null(player.Transform.Parent);
         Assert.False(player._pIsMovementBlocked);
         Assert.Equal(95f, player._pHealth);
+    }
+
+    [Fact]
+    public void IdleTimeCountsFromTheEndOfADismountNotFromBeforeTheRide()
+    {
+        TileKit.MakeSurface((0, 0));
+        var world = StartWorld();
+        var player = world._player!;
+        Frames(9 * 60);
+        var saddle = new SceneObject("Saddle").Transform;
+        saddle.Position = new Vector3(0, 1.25f, 1);
+        player.Mount(saddle);
+        Frames(5 * 60);
+        player.Dismount();
+        Frames(40);
+        Assert.False(player._pIsOnDonkey);
+
+        Frames(5 * 60);
+        Assert.False(player._pIsSitting);
+        Frames(6 * 60);
+        Assert.True(player._pIsSitting);
     }
 
     [Fact]

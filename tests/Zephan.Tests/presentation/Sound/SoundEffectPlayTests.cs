@@ -139,6 +139,28 @@ public class SoundEffectPlayTests : SoundEffectTestBase
     }
 
     [Fact]
+    public void A_delayed_restart_goes_on_sounding_its_old_clip_until_its_start_time()
+    {
+        var service = CreateEffects();
+        var source = service.PlayOneShotSFX("LOUDER")!;
+        var clip = source.Clip;
+        // Each restart draws one of two clips; a drawn change must wait for the start time.
+        for (int i = 0; i < 12; i++)
+        {
+            Assert.True(service.PlayOneShotSFX("LOUDER", 0.4f) == source);
+            Assert.True(source.IsPlaying);
+            Assert.Same(clip, source.Clip);
+        }
+        Frame(DT);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.25f, source.Time, 3);
+        Frame(DT);
+        Assert.True(source.IsPlaying);
+        Assert.True(source.Time < 0.3f, "restarted at its start time");
+        Assert.Equal(1, service._pOneShotPool!._pUsedCount);
+    }
+
+    [Fact]
     public void A_follow_target_moves_its_player_until_it_is_destroyed()
     {
         var service = CreateEffects();

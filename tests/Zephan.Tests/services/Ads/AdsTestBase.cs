@@ -22,6 +22,7 @@ public abstract class AdsTestBase : ZephanTestBase
         clock._initType = EInitializeType.MANUAL;
         clockObject.SetActive(true);
         AdMediationSdk.Synchronous = true;
+        AdMediationSdk.FullScreenAdSeconds = 0f;
     }
 
     public override void Dispose()

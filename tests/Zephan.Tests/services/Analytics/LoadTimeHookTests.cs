@@ -26,8 +26,8 @@ public class LoadTimeHookTests : ZephanTestBase
 
         var lines = File.ReadAllLines(SdkEventLog.FilePath);
         Assert.Contains(lines, l => l.Contains("\"sdk\":\"Adjust\"") && l.Contains("\"evName\":\"game_started\""));
-        Assert.Contains(lines, l => l.Contains("\"evName\":\"level_start\"") && l.Contains("\"level_num\":\"1\""));
-        Assert.Contains(lines, l => l.Contains("\"sdk\":\"GameAnalytics\"") && l.Contains("\"event\":\"Start:1::\""));
+        // The first level starts when play begins, not at load.
+        Assert.DoesNotContain(lines, l => l.Contains("\"evName\":\"level_start\""));
         Assert.Empty(_log.Errors);
     }
 }

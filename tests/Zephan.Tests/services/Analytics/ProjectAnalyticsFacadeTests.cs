@@ -69,6 +69,7 @@ public class ProjectAnalyticsFacadeTests : KestrelTestBase
     {
         ProjectAnalyticsFacade.RuntimeInit();
         KestrelAnalyticsApplication.OnAppStart();
+        ProjectAnalyticsFacade.OnPlayBegun();
         ProjectAnalyticsFacade.OnLevelComplete(1);
         ProjectAnalyticsFacade.OnLevelStart(2);
 

@@ -1,10 +1,11 @@
 using Kestrel.Core;
 using Platform;
+using TolvarEngine.SaveData;
 
 namespace Kestrel.Analytics
 {
-    /// <summary>The kit's persistent object: counts the time in app (stored in whole seconds at pause, quit and
-    /// disable, not flushed) and drives the heartbeat.</summary>
+    /// <summary>The kit's persistent object: counts the time in app (stored in whole seconds at every full save, and
+    /// at pause, quit and disable, never flushed by the kit) and drives the heartbeat.</summary>
     public sealed class KestrelAnalyticsApplication : Component
     {
         public const string OBJECT_NAME = "KestrelAnalyticsApplication";
@@ -48,6 +49,9 @@ namespace Kestrel.Analytics
         protected override void OnEnable()
         {
             _timeInApp = StoredSettings.GetInt(timeInAppKey, 0);
+            // The app-close save flushes before the kit's own pause and quit hooks run, so the value is also
+            // written as part of every save: it then reaches storage with that same close.
+            SaveDataFacade._pOnSave += SaveTimeInApp;
         }
 
         protected override void Start()
@@ -75,7 +79,11 @@ namespace Kestrel.Analytics
 
         protected override void OnApplicationQuit() => SaveTimeInApp();
 
-        protected override void OnDisable() => SaveTimeInApp();
+        protected override void OnDisable()
+        {
+            SaveDataFacade._pOnSave -= SaveTimeInApp;
+            SaveTimeInApp();
+        }
 
         protected override void OnDestroy()
         {

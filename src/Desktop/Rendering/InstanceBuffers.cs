@@ -1,0 +1,114 @@
+using System.Numerics;
+using Raylib_cs;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Desktop;
+
+/// <summary>Instanced mesh draws through GPU buffers kept from frame to frame: each batch key keeps its own
+/// buffer, refilled in place each frame and only made anew when the batch outgrows it (Raylib's own instanced
+/// draw makes and frees a buffer on every call).</summary>
+internal sealed unsafe class InstanceBuffers
+{
+    private const int GL_FLOAT = 0x1406;
+    private const int MATRIX_BYTES = 64;
+    private const int MIN_CAPACITY = 16;
+
+    private sealed class Buffer
+    {
+        public uint Id;
+        public int Capacity;
+    }
+
+    private readonly Dictionary<object, Buffer> _buffers = new();
+    private Matrix4x4[] _upload = new Matrix4x4[MIN_CAPACITY];
+
+    /// <summary>Draws <paramref name="models"/>.Length copies of the mesh with the shader's current uniforms plus
+    /// the colour and texture given; the shader takes the instance matrices at its model-matrix location.</summary>
+    public void Draw(object key, RMesh mesh, Shader shader, Vector4 diffuse, uint texture, ReadOnlySpan<Matrix4x4> models)
+    {
+        int count = models.Length;
+        if (count == 0 || mesh.VaoId == 0)
+        {
+            return;
+        }
+        if (_upload.Length < count)
+        {
+            _upload = new Matrix4x4[Math.Max(count, _upload.Length * 2)];
+        }
+        // GL reads each matrix column by column: the transposed layout of System.Numerics' rows.
+        for (int i = 0; i < count; i++)
+        {
+            _upload[i] = Matrix4x4.Transpose(models[i]);
+        }
+        if (!_buffers.TryGetValue(key, out var buffer))
+        {
+            buffer = new Buffer();
+            _buffers[key] = buffer;
+        }
+        fixed (Matrix4x4* data = _upload)
+        {
+            if (buffer.Id == 0 || buffer.Capacity < count)
+            {
+                if (buffer.Id != 0)
+                {
+                    Rlgl.UnloadVertexBuffer(buffer.Id);
+                }
+                buffer.Capacity = Math.Max(MIN_CAPACITY, Math.Max(count, buffer.Capacity * 2));
+                buffer.Id = Rlgl.LoadVertexBuffer(null, buffer.Capacity * MATRIX_BYTES, true);
+            }
+            Rlgl.UpdateVertexBuffer(buffer.Id, data, count * MATRIX_BYTES, 0);
+        }
+
+        Rlgl.EnableShader(shader.Id);
+        int colorLoc = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colorLoc != -1)
+        {
+            Rlgl.SetUniform(colorLoc, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        Matrix4x4 viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], viewProjection);
+
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(buffer.Id);
+        uint location = (uint)shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        for (uint column = 0; column < 4; column++)
+        {
+            Rlgl.EnableVertexAttribute(location + column);
+            Rlgl.SetVertexAttribute(location + column, 4, GL_FLOAT, false, MATRIX_BYTES, (int)(column * 16));
+            Rlgl.SetVertexAttributeDivisor(location + column, 1);
+        }
+        Rlgl.DisableVertexBuffer();
+
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        int samplerLoc = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+        if (samplerLoc != -1)
+        {
+            int slot = 0;
+            Rlgl.SetUniform(samplerLoc, &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        if (mesh.Indices != null)
+        {
+            Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        }
+        else
+        {
+            Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+        }
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    public void Unload()
+    {
+        foreach (var buffer in _buffers.Values)
+        {
+            if (buffer.Id != 0)
+            {
+                Rlgl.UnloadVertexBuffer(buffer.Id);
+            }
+        }
+        _buffers.Clear();
+    }
+}

@@ -1,0 +1,35 @@
+using Platform;
+
+namespace TolvarEngine
+{
+    /// <summary>Runs every callback of an event on its own: one that throws is logged with its name and the rest
+    /// still run. The app-close, save and load events use it, so one faulty listener never stops the save.</summary>
+    internal static class IsolatedListeners
+    {
+        public static void InvokeEach(Action? handlers, string logPrefix)
+        {
+            if (handlers == null)
+            {
+                return;
+            }
+            foreach (var d in handlers.GetInvocationList())
+            {
+                try
+                {
+                    ((Action)d)();
+                }
+                catch (Exception e)
+                {
+                    Log.Error(logPrefix + ": listener " + NameOf(d) + " failed: " + e);
+                }
+            }
+        }
+
+        /// <summary>"Type.Method", with the scene object's name for a component's method.</summary>
+        public static string NameOf(Delegate d)
+        {
+            string name = (d.Method.DeclaringType?.Name ?? "?") + "." + d.Method.Name;
+            return d.Target is Component c && c ? name + " on \"" + c.SceneObject.Name + "\"" : name;
+        }
+    }
+}

@@ -1,0 +1,265 @@
+using System.Numerics;
+using Platform;
+using TolvarEngine.SaveData;
+
+namespace Zephan.Tests.Game.EndToEnd;
+
+/// <summary>On the real map: whatever moves the player with its controller off (a push-back, a jump off the
+/// donkey, a respawn, a stored position at load) leaves it on ground it can walk out of.</summary>
+public class OpenGroundSceneTests : ZephanTestBase
+{
+    private const float HALF = GlobalDefines.CHUNK_SIZE * 0.5f;
+
+    /// <summary>The donkey's saddle above its feet.</summary>
+    private const float SADDLE_HEIGHT = 1.25f;
+
+    private static bool IsAt(Tile t, float x, float z) => MathF.Abs(t._pPosition.X - x) < 0.1f && MathF.Abs(t._pPosition.Z - z) < 0.1f;
+
+    private static Tile At(float x, float z) => GameManager._pTiles.Single(t => IsAt(t, x, z));
+
+    private static bool HasTileAt(float x, float z) => GameManager._pTiles.Any(t => IsAt(t, x, z));
+
+    /// <summary>The locked tile "L" and the open tile south of it, where the game starts.</summary>
+    private static (Tile locked, Tile open) LockedTileWithOpenSouth()
+    {
+        var locked = GameRun.Tile("L");
+        var open = At(locked._pPosition.X, locked._pPosition.Z - GlobalDefines.CHUNK_SIZE);
+        Assert.False(locked._pIsUnlocked);
+        Assert.True(open._pIsUnlocked);
+        return (locked, open);
+    }
+
+    private static void AssertOnOpenGround(Player player, string what)
+    {
+        Vector3 p = player.Transform.Position;
+        Assert.True(OpenGround.IsOpen(p), $"{what}: the player stands at {p}, not on open ground");
+        Assert.False(OpenGround.IsInLockedTile(p), $"{what}: the player stands inside a locked tile at {p}");
+        Assert.InRange(p.Y, -0.5f, 0.5f);
+    }
+
+    /// <summary>Drags the joystick (screen x, screen y) for a while, as a player does: the ground the player stands
+    /// on must let it walk away, and the fence must keep it out.</summary>
+    private static void Walk(float x, float y, int frames)
+    {
+        GameRun.BeginDrag(new Vector2(x, y));
+        Frames(frames);
+        GameRun.EndDrag();
+    }
+
+    [Theory]
+    [InlineData(0f, -1.5f)] // straight from the south: a push north into the fence
+    [InlineData(-1f, -1f)] // from the south-west
+    [InlineData(1.2f, -0.8f)] // from the south-east
+    public void APushBackAgainstTheFenceOfALockedTileNeverCarriesThePlayerIntoIt(float fromX, float fromZ)
+    {
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        var (locked, _) = LockedTileWithOpenSouth();
+        var player = GameManager._pPlayer!;
+        float fence = locked._pPosition.Z - HALF;
+        // Walk up to the fence, so the player is pressed against it as a player would be.
+        player.Transform.Position = (new Vector3(locked._pPosition.X + 2f, 0f, fence - 2f));
+        Walk(0f, 15f, 60);
+        Assert.InRange(player.Transform.Position.Z, fence - 1f, fence);
+
+        var enemy = GameManager._pEnemies.First(e => !e._pIsDead);
+        enemy.Transform.Position = player.Transform.Position + new Vector3(fromX, 0f, fromZ);
+        player.TakeDamage(1, enemy);
+        Frames(30);
+
+        Assert.True(player.Transform.Position.Z < fence, $"pushed to {player.Transform.Position}, over the fence at z {fence}");
+        AssertOnOpenGround(player, "after the push-back");
+        Walk(0f, -15f, 30);
+        Assert.True(player.Transform.Position.Z < fence - 1f, "the player cannot walk away from the fence");
+    }
+
+    private static Transform Saddle(Vector3 position, Vector3 forward)
+    {
+        var saddle = new SceneObject("Saddle").Transform;
+        saddle.SetPositionAndRotation(position, MathX.LookRotation(forward, MathX.Up));
+        return saddle;
+    }
+
+    private static void RideAndDismount(Player player, Transform saddle)
+    {
+        bool mounted = false;
+        player.Mount(saddle, () => mounted = true);
+        Frames(40);
+        Assert.True(mounted);
+        player.Dismount();
+        Frames(40);
+        Assert.False(player._pIsOnDonkey);
+    }
+
+    [Fact]
+    public void ADismountBesideALockedTileWhoseSideFacesItLandsOutsideIt()
+    {
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        var (locked, _) = LockedTileWithOpenSouth();
+        var player = GameManager._pPlayer!;
+        float fence = locked._pPosition.Z - HALF;
+        // Facing west, the rider's right side (the first landing tried) is north, 0.8 units into the locked tile.
+        var saddle = Saddle(new Vector3(locked._pPosition.X, SADDLE_HEIGHT, fence - 1.2f), -Vector3.UnitX);
+        Assert.True(Vector3.Dot(saddle.Right, Vector3.UnitZ) > 0.99f);
+
+        RideAndDismount(player, saddle);
+
+        Assert.True(player.Transform.Position.Z < fence, $"landed at {player.Transform.Position}, over the fence at z {fence}");
+        AssertOnOpenGround(player, "after the dismount");
+        Walk(0f, -15f, 30);
+        Assert.True(player.Transform.Position.Z < fence - 2f, "the player cannot walk away from the fence");
+    }
+
+    [Fact]
+    public void ADismountAtTheIslandsEdgeLandsOnTheIslandNotInTheSea()
+    {
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        // An open tile with the sea south of it.
+        var edgeTile = GameManager._pTiles.First(t => t._pIsUnlocked && !t._pIsBridge
+            && !HasTileAt(t._pPosition.X, t._pPosition.Z - GlobalDefines.CHUNK_SIZE));
+        var player = GameManager._pPlayer!;
+        float shore = edgeTile._pPosition.Z - HALF;
+        // Facing east, the rider's right side is south, over the water.
+        var saddle = Saddle(new Vector3(edgeTile._pPosition.X + 3f, SADDLE_HEIGHT, shore + 1.2f), Vector3.UnitX);
+        Assert.True(Vector3.Dot(saddle.Right, -Vector3.UnitZ) > 0.99f);
+
+        RideAndDismount(player, saddle);
+        Frames(60);
+
+        Assert.True(player.Transform.Position.Z > shore, $"landed at {player.Transform.Position}, past the shore at z {shore}");
+        AssertOnOpenGround(player, "after the dismount");
+    }
+
+    [Fact]
+    public void ARespawnPointInsideALockedTileSetsThePlayerDownOnOpenGroundInstead()
+    {
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        var (locked, _) = LockedTileWithOpenSouth();
+        var player = GameManager._pPlayer!;
+        var hub = GameManager.GetNearestHub(player.Transform.Position)!;
+        hub.GetPlayerRespawnPoint()!.Position = locked._pPosition;
+
+        player.TakeDamage(10_000, GameManager._pEnemies.First(e => !e._pIsDead));
+        Assert.True(player._pIsDead);
+        for (int i = 0; i < 600 && (player._pIsDead || player._pIsRespawning); i++)
+        {
+            Frame();
+        }
+
+        Assert.False(player._pIsDead);
+        AssertOnOpenGround(player, "after the respawn");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // no disembark point offered: the crossing still sets the player down ashore
+    public void AFerryLandingSetsThePlayerDownOnOpenGroundOfTheOtherIslandAndIdleCountsFromIt(bool withPoints)
+    {
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        var boat = EngineObject.FindObjectOfType<Boat>()!;
+        var dock = boat._pDestinationDock!;
+        if (!withPoints)
+        {
+            foreach (var point in GameWorld.Get<Transform?[]>(dock, "_disembarkPoints"))
+            {
+                point!.SceneObject.SetActive(false);
+            }
+            Assert.Null(dock.GetValidDisembarkPoint());
+        }
+        var player = GameManager._pPlayer!;
+        Frames(9 * 60);
+        Assert.False(player._pIsSitting);
+
+        int landings = 0;
+        Boat._OnPlayerDisembark += () => landings++;
+        boat.OnInteractPressed();
+        for (int i = 0; i < 120 * 60 && landings == 0; i++)
+        {
+            Frame();
+        }
+        Assert.Equal(1, landings);
+        Frames(60);
+
+        AssertOnOpenGround(player, "after the landing");
+        Assert.True(Vector3.Distance(dock.Transform.Position, player.Transform.Position) < GlobalDefines.CHUNK_SIZE,
+            $"landed at {player.Transform.Position}, far from the dock at {dock.Transform.Position}");
+        Assert.False(player._pIsSitting);
+        float z = player.Transform.Position.Z;
+        Walk(0f, 15f, 30);
+        Assert.True(player.Transform.Position.Z > z + 1f, "the player cannot walk away from where it landed");
+    }
+
+    [Theory]
+    [InlineData("not a number")]
+    [InlineData("inside the locked tile")]
+    [InlineData("in the sea")]
+    [InlineData("against the rim")]
+    public void AStoredPlayerPositionThatTrapsThePlayerHealsAtLoadWithOneWarning(string stored)
+    {
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        Vector3 inLocked = GameRun.Tile("L")._pPosition + new Vector3(1f, 0f, 2f);
+        // Where a walk in the window left the player, pressed against the start tile's south rim: the controller
+        // stands there, a little past the walkable cells.
+        Vector3 atRim = new(6.52f, 0f, -6.9f);
+        Vector3 position = stored switch
+        {
+            "not a number" => new Vector3(float.NaN, 0f, float.NaN),
+            "inside the locked tile" => inLocked,
+            "against the rim" => atRim,
+            _ => new Vector3(0f, 0f, -30f),
+        };
+        GameRun.QuitAndRestart();
+        SaveDataFacade.SetFloat(GlobalDefines.SK_PLAYER_POSITION_X, position.X);
+        SaveDataFacade.SetFloat(GlobalDefines.SK_PLAYER_POSITION_Y, position.Y);
+        SaveDataFacade.SetFloat(GlobalDefines.SK_PLAYER_POSITION_Z, position.Z);
+        _log.Clear();
+
+        GameRun.UntilStarted();
+        Frames(120);
+
+        var player = GameManager._pPlayer!;
+        AssertOnOpenGround(player, "after the load");
+        if (stored == "against the rim")
+        {
+            // Not trapped, only a little off the walkable cells: it stays where it stood.
+            Assert.False(OpenGround.IsOpen(atRim));
+            Assert.True(Vector3.Distance(atRim, player.Transform.Position) <= 1.1f, $"moved from {atRim} to {player.Transform.Position}");
+        }
+        Assert.Single(_log.Warnings, w => w.StartsWith("[GameManager]", StringComparison.Ordinal) && w.Contains("Stored player position"));
+        Assert.Empty(_log.Errors);
+        // Healed, it stays healed: the next start finds it where it was set down, with no warning.
+        Vector3 healed = player.Transform.Position;
+        GameRun.QuitAndRestart();
+        _log.Clear();
+        GameRun.UntilStarted();
+        Assert.True(Vector3.Distance(healed, GameManager._pPlayer!.Transform.Position) < 0.5f);
+        Assert.DoesNotContain(_log.Warnings, w => w.Contains("Stored player position"));
+    }
+
+    [Fact]
+    public void AStoredEnemyPositionThatIsNotANumberHealsToWhereTheEnemyWasPlaced()
+    {
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        var enemy = GameManager._pEnemies.First(e => !e._pIsDead);
+        string key = GameWorld.Get<string>(enemy, "_saveKey");
+        Vector3 placed = GameWorld.Get<Vector3>(enemy, "_respawnPosition");
+        GameRun.QuitAndRestart();
+        SaveDataFacade.SetFloat(key + "x", float.NaN);
+        _log.Clear();
+
+        GameRun.UntilStarted();
+        Frames(60);
+
+        enemy = GameManager._pEnemies.Single(e => GameWorld.Get<string>(e, "_saveKey") == key);
+        Assert.True(OpenGround.IsFinite(enemy.Transform.Position));
+        Assert.True(Vector3.Distance(placed, GameWorld.Get<Vector3>(enemy, "_respawnPosition")) < 0.01f);
+        Assert.Single(_log.Warnings, w => w.StartsWith("[Enemy]", StringComparison.Ordinal));
+        Assert.Empty(_log.Errors);
+    }
+}
