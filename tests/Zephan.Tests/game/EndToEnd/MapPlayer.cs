@@ -31,6 +31,7 @@ internal sealed class MapPlayer
     private float _stuckFor;
     private bool _wasDead;
     private bool _inFight;
+    private Action? _frameWatch;
     private readonly bool _trace = Environment.GetEnvironmentVariable("MAP_PLAYER_TRACE") == "1";
     private float _nextTrace;
     private int _lastCoins;
@@ -77,6 +78,7 @@ internal sealed class MapPlayer
         }
         Engine.Step(Dt);
         GameTime += Dt;
+        _frameWatch?.Invoke();
         int coins = GameManager._pCoins;
         if (coins > _lastCoins)
         {
@@ -614,6 +616,44 @@ internal sealed class MapPlayer
     public List<FtueController.EStage> PlayTutorial(bool straight)
     {
         var seen = new List<FtueController.EStage>();
+        var watched = EngineObject.FindObjectOfType<FtueController>();
+        var costs = EngineObject.FindObjectsOfType<Tile>(true).Where(t => !t._pIsUnlocked).ToDictionary(t => t, t => t._pCurrentCost);
+        FtueInteractable? lastPointed = null;
+        // Every frame: the stage as it changes, and no coin paid into a tile the tutorial is not pointing at.
+        void Watch()
+        {
+            var stage = watched != null ? watched._pStage : FtueController.EStage.FINISH;
+            if (seen.Count == 0 || seen[^1] != stage)
+            {
+                seen.Add(stage);
+                _log($"tutorial stage {stage} at {GameTime / 60f:F1} min, player at {Fmt(Pos)}");
+            }
+            var pointed = watched != null ? watched._pCurrentInteractable : null;
+            foreach (var (tile, cost) in costs)
+            {
+                // The last coin and the stage's end come in one frame: the arrow of the frame before counts too.
+                bool aimed = (pointed != null && pointed.SceneObject == tile.SceneObject) || (lastPointed != null && lastPointed.SceneObject == tile.SceneObject);
+                if (tile._pCurrentCost != cost && !aimed)
+                {
+                    Fail($"paid into {tile.SceneObject.Name} while the tutorial pointed at {(pointed == null ? "nothing" : pointed._pId)} (stage {stage})");
+                }
+                costs[tile] = tile._pCurrentCost;
+            }
+            lastPointed = pointed;
+        }
+        _frameWatch = Watch;
+        try
+        {
+            return PlayTutorialStages(seen, straight);
+        }
+        finally
+        {
+            _frameWatch = null;
+        }
+    }
+
+    private List<FtueController.EStage> PlayTutorialStages(List<FtueController.EStage> seen, bool straight)
+    {
         float noTargetSince = GameTime;
         while (true)
         {
@@ -627,11 +667,6 @@ internal sealed class MapPlayer
                 return seen;
             }
             var stage = controller._pStage;
-            if (seen.Count == 0 || seen[^1] != stage)
-            {
-                seen.Add(stage);
-                _log($"tutorial stage {stage} at {GameTime / 60f:F1} min, player at {Fmt(Pos)}");
-            }
             Goal = "tutorial " + stage;
             if (stage == FtueController.EStage.PLAYER_CONTROL)
             {

@@ -310,7 +310,7 @@ internal sealed class MapRun
     {
         foreach (var i in EngineObject.FindObjectsOfType<InteractableBase>(true))
         {
-            if (i._pIsUnlocked || !Here(i.Transform.Position) || !i.CanUnlock())
+            if (i._pIsUnlocked || !Here(i.Transform.Position) || !i.CanUnlock() || !OnOpenGround(i.Transform.Position))
             {
                 continue;
             }
@@ -340,7 +340,7 @@ internal sealed class MapRun
             string name = i.SceneObject.Name;
             // The hen house is the only source of eggs: visit it again whenever a quest wants one.
             bool wanted = i is InteractableHenHouse && NeededItems().Contains(GlobalDefines.EItem.EGG);
-            if (!i._pIsUnlocked || !Here(i.Transform.Position) || (_used.Contains(name) && !wanted) || UseKind(i) is not { } kind)
+            if (!i._pIsUnlocked || !Here(i.Transform.Position) || (_used.Contains(name) && !wanted) || UseKind(i) is not { } kind || !OnOpenGround(i.Transform.Position))
             {
                 continue;
             }
@@ -517,6 +517,13 @@ internal sealed class MapRun
             _p.Fail("the ferry set the player down on the island it left");
         }
         _crossings++;
+    }
+
+    /// <summary>The point stands on a tile already bought (an interactable on a locked tile waits for it).</summary>
+    private static bool OnOpenGround(Vector3 at)
+    {
+        var tile = EngineObject.FindObjectsOfType<Tile>(true).OrderBy(t => FlatDistance(t._pPosition, at)).First();
+        return tile._pIsUnlocked;
     }
 
     private static float FlatDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
