@@ -25,6 +25,8 @@ public class CompleteMapTests : ZephanTestBase
 
         Assert.All(EngineObject.FindObjectsOfType<Tile>(true), t => Assert.True(t._pIsUnlocked, t.SceneObject.Name + " still locked"));
         Assert.All(EngineObject.FindObjectsOfType<InteractableBase>(true), i => Assert.True(i._pIsUnlocked, i.SceneObject.Name + " still locked"));
+        Assert.Equal(new[] { "qg1#0", "qg1#1", "qg1#2", "qg1#3", "qg2#0", "qg2#1" }, run.CompletedQuests.Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "HealthSpot", "HenHouse", "SHOP", "Well" }, run.Used.Order(StringComparer.Ordinal));
         Assert.Equal(2, run.Crossings);
         Assert.True(run.RodeDonkey);
         Assert.True(player.Deaths >= 1, "the player never died");

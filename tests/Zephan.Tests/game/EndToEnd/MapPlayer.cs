@@ -32,14 +32,13 @@ internal sealed class MapPlayer
     private bool _wasDead;
     private bool _inFight;
     private Action? _frameWatch;
-    private readonly bool _trace = Environment.GetEnvironmentVariable("MAP_PLAYER_TRACE") == "1";
-    private float _nextTrace;
     private int _lastCoins;
     private readonly Stopwatch _real = Stopwatch.StartNew();
 
     public MapPlayer(Action<string> log, float dt)
     {
         _log = log;
+        // MAP_PLAYER_LOG names a file that receives the run's notes as they happen (the test output comes only at the end).
         if (Environment.GetEnvironmentVariable("MAP_PLAYER_LOG") is { Length: > 0 } file)
         {
             _log = line =>
@@ -71,11 +70,6 @@ internal sealed class MapPlayer
 
     public void Frame()
     {
-        if (_trace && GameTime >= _nextTrace)
-        {
-            _nextTrace = GameTime + 1f;
-            _log($"TRACE {GameTime:F1} {Fmt(Pos)} {Goal}");
-        }
         Engine.Step(Dt);
         GameTime += Dt;
         _frameWatch?.Invoke();
