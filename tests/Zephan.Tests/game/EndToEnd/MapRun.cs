@@ -20,7 +20,6 @@ internal sealed class MapRun
     private readonly HashSet<string> _used = new();
     private bool _rodeDonkey;
     private int _crossings;
-    private int _dragonKills;
 
     public MapRun(MapPlayer player, Action<string> log)
     {
@@ -80,7 +79,7 @@ internal sealed class MapRun
         string where = island1 ? "island 1" : "island 2";
         float lastTime = -1f;
         int idle = 0;
-        string lastMissing = "";
+        string lastMissing = "\0";
         float lastChange = _p.GameTime;
         while (true)
         {
@@ -95,6 +94,16 @@ internal sealed class MapRun
                 _p.AwaitRespawn();
                 continue;
             }
+            string missingNow = Missing(island1);
+            if (missingNow != lastMissing)
+            {
+                lastMissing = missingNow;
+                lastChange = _p.GameTime;
+            }
+            else if (_p.GameTime - lastChange > STALL_SECONDS)
+            {
+                _p.Fail($"no progress on {where} for {STALL_SECONDS / 60f:F0} min; still to do: {missingNow}");
+            }
             if (island1)
             {
                 Heal();
@@ -108,16 +117,6 @@ internal sealed class MapRun
                 // Death and respawn is part of the map: the dragon is the strongest enemy around.
                 FightDragon();
                 continue;
-            }
-            string missingNow = Missing(island1);
-            if (missingNow != lastMissing)
-            {
-                lastMissing = missingNow;
-                lastChange = _p.GameTime;
-            }
-            else if (_p.GameTime - lastChange > STALL_SECONDS)
-            {
-                _p.Fail($"no progress on {where} for {STALL_SECONDS / 60f:F0} min; still to do: {missingNow}");
             }
             if (IslandDone(island1))
             {
@@ -356,11 +355,8 @@ internal sealed class MapRun
                 case InteractableShop shop when shop.CanSubmitItems():
                     int coins = GameManager._pCoins;
                     _p.UseAt(shop.Transform.Position, 2f, kind, () => !shop.CanSubmitItems(), "sell at the shop");
-                    _p.Wait(3f);
-                    if (GameManager._pCoins <= coins)
-                    {
-                        _p.Fail("selling at the shop paid nothing");
-                    }
+                    // The price comes in by coin movers, a little after the sale.
+                    _p.WaitUntil(() => GameManager._pCoins > coins, 20f, "the payment for the sale at the shop");
                     break;
                 case InteractableHealthRegen spot when !MapPlayer.Me._pIsMaxHealth:
                     HealAt(spot);
@@ -462,6 +458,8 @@ internal sealed class MapRun
         return true;
     }
 
+    /// <summary>Dying is part of the map: the player walks up to the dragon and turns its back on it (a player
+    /// strikes only what is in front of it), and stands until the dragon's blows kill it.</summary>
     private void FightDragon()
     {
         var dragon = MapPlayer.NearestLiving(e => e._pItemDrop == HORN);
@@ -470,14 +468,56 @@ internal sealed class MapRun
             _p.Wait(1f);
             return;
         }
-        if (_p.Kill(dragon))
+        _p.Goal = "be killed by " + dragon.SceneObject.Name;
+        float until = _p.GameTime + 180f;
+        float health = MapPlayer.Me._pHealth;
+        float lastHit = _p.GameTime;
+        while (!MapPlayer.Me._pIsDead)
         {
-            _dragonKills++;
-            if (_dragonKills >= 5 && Inventory.GetNumOfItems(HORN) == 0 && !_completedQuests.Any(q => q.StartsWith("qg2", StringComparison.Ordinal)))
+            if (_p.GameTime > until)
             {
-                _p.Fail("five dragon kills put no horn into the inventory");
+                _p.Fail("the dragon did not kill the player within 180 s");
+            }
+            if (dragon._pIsDead)
+            {
+                return;
+            }
+            Vector3 to = dragon.Transform.Position - MapPlayer.Pos;
+            if (MapPlayer.Me._pHealth < health)
+            {
+                health = MapPlayer.Me._pHealth;
+                lastHit = _p.GameTime;
+            }
+            else if (_p.GameTime - lastHit > 8f)
+            {
+                // An enemy can stand in its attack without striking: step off and come again.
+                for (int i = 0; i < (int)(1f / _p.Dt); i++)
+                {
+                    _p.Steer(-to);
+                    _p.Frame();
+                }
+                lastHit = _p.GameTime;
+                continue;
+            }
+            // In front of the dragon, where its blows land.
+            Vector3 stand = dragon.Transform.Position + dragon.Transform.Forward * 1.6f;
+            if (FlatDistance(stand, MapPlayer.Pos) > 1f)
+            {
+                _p.StepToward(stand, 1f);
+            }
+            else if (Vector3.Dot(MapPlayer.Me.Transform.Forward, to) > -0.2f)
+            {
+                _p.Steer(-to);
+                _p.Frame();
+                _p.Release();
+            }
+            else
+            {
+                _p.Release();
+                _p.Frame();
             }
         }
+        _p.AwaitRespawn();
     }
 
     // ---- the ferry ----
