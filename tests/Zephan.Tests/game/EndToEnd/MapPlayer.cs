@@ -555,12 +555,8 @@ internal sealed class MapPlayer
             }
             if (Me._pIsOnDonkey && button != ScreenGame.EButton.RIDE)
             {
-                // TEMPORARY: the donkey can take over the context button (a known fault being fixed), so a press
-                // meant for this zone may mount it. Get off and press again.
-                _log($"  {goal}: the press mounted the donkey; dismounting");
-                TapDismount();
-                Wait(2f);
-                continue;
+                // Inside a zone its own button stays: a press meant for it must never mount the donkey.
+                Fail($"a press for {button} mounted the donkey");
             }
             if (IsShown(button))
             {

@@ -490,7 +490,7 @@ internal sealed class MapRun
             }
             else if (_p.GameTime - lastHit > 8f)
             {
-                // An enemy can stand in its attack without striking: step off and come again.
+                // The dragon may have turned on a bot: step off and come again, so that it takes the player once more.
                 for (int i = 0; i < (int)(1f / _p.Dt); i++)
                 {
                     _p.Steer(-to);
