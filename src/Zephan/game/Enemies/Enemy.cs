@@ -75,6 +75,11 @@ public class Enemy : Component
     private Routine? _pushBackRoutine;
     private Bounds _roamAreaBounds;
     private string _saveKey = string.Empty;
+    // The stored keys, built with the save key: a save every few seconds must not build them again.
+    private string _saveKeyHealth = "h";
+    private string _saveKeyX = "x";
+    private string _saveKeyY = "y";
+    private string _saveKeyZ = "z";
     private Vector3 _respawnPosition;
     private Vector3 _originEuler;
     private Vector3 _originalEyebrowScale = Vector3.One;
@@ -292,6 +297,10 @@ public class Enemy : Component
 
         _respawnPosition = _transform.Position;
         _saveKey = GetSaveKey(_respawnPosition);
+        _saveKeyHealth = _saveKey + "h";
+        _saveKeyX = _saveKey + "x";
+        _saveKeyY = _saveKey + "y";
+        _saveKeyZ = _saveKey + "z";
 
         Load();
         if (!_isSaveSubscribed)
@@ -995,12 +1004,12 @@ public class Enemy : Component
             _health = max;
             return;
         }
-        _health = SaveDataFacade.GetFloat(_saveKey + "h", max);
+        _health = SaveDataFacade.GetFloat(_saveKeyHealth, max);
         Vector3 p = Transform.Position;
         var stored = new Vector3(
-            SaveDataFacade.GetFloat(_saveKey + "x", p.X),
-            SaveDataFacade.GetFloat(_saveKey + "y", p.Y),
-            SaveDataFacade.GetFloat(_saveKey + "z", p.Z));
+            SaveDataFacade.GetFloat(_saveKeyX, p.X),
+            SaveDataFacade.GetFloat(_saveKeyY, p.Y),
+            SaveDataFacade.GetFloat(_saveKeyZ, p.Z));
         if (!OpenGround.IsFinite(stored) || !float.IsFinite(_health))
         {
             // A broken value would reach the navigation every frame and be saved back: start as placed instead.
@@ -1017,13 +1026,13 @@ public class Enemy : Component
         {
             return;
         }
-        SaveDataFacade.SetFloat(_saveKey + "h", _health);
+        SaveDataFacade.SetFloat(_saveKeyHealth, _health);
         if (_health > 0f)
         {
             Vector3 p = Transform.Position;
-            SaveDataFacade.SetFloat(_saveKey + "x", p.X);
-            SaveDataFacade.SetFloat(_saveKey + "y", p.Y);
-            SaveDataFacade.SetFloat(_saveKey + "z", p.Z);
+            SaveDataFacade.SetFloat(_saveKeyX, p.X);
+            SaveDataFacade.SetFloat(_saveKeyY, p.Y);
+            SaveDataFacade.SetFloat(_saveKeyZ, p.Z);
         }
     }
 }
