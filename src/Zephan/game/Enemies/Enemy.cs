@@ -27,9 +27,6 @@ public class Enemy : Component
     private const float RESPAWN_HIDE_HEIGHT = 999f;
     private const int PLACE_DELAY_MS = 10;
     private const float EYEBROW_SCALE_TIME = 0.5f;
-    private const float HIT_FLASH_IN = 0.15f;
-    private const float HIT_FLASH_HOLD = 0.25f;
-    private const float HIT_FLASH_OUT = 0.75f;
 
     public enum EBehaviour
     {
@@ -84,6 +81,7 @@ public class Enemy : Component
     private Vector3 _originEuler;
     private Vector3 _originalEyebrowScale = Vector3.One;
     private Color _originalColour = Color.White;
+    private readonly HitFlash _hitFlash = new();
     private WaitForSeconds? _waitHalfSecond;
     private WaitForSeconds? _waitThreeQuarterSecond;
     private WaitForSeconds? _waitRespawn;
@@ -866,14 +864,7 @@ public class Enemy : Component
         onComplete?.Invoke();
     }
 
-    private void FlashRed(Material material)
-    {
-        Tweens.Kill(material);
-        Tweens.Sequence(material)
-            .Append(Tweens.ToColor(() => material.Color, c => material.Color = c, Color.Red, HIT_FLASH_IN))
-            .AppendInterval(HIT_FLASH_HOLD)
-            .Append(Tweens.ToColor(() => material.Color, c => material.Color = c, _originalColour, HIT_FLASH_OUT));
-    }
+    private void FlashRed(Material material) => _hitFlash.Play(material, _originalColour);
 
     // ---- death and respawn ----
 
