@@ -22,14 +22,16 @@ public sealed class SmokeTests : IDisposable
         }
     }
 
-    private (DesktopProgram.Result result, PngImage image) RunWithScreenshot(params string[] extra)
+    private (DesktopProgram.Result result, PngImage image) RunWithScreenshot(params string[] extra) => RunWithScreenshot(null, extra);
+
+    private (DesktopProgram.Result result, PngImage image) RunWithScreenshot(Action<System.Diagnostics.ProcessStartInfo>? setup, params string[] extra)
     {
         Assert.True(DesktopProgram.XvfbRun != null, VirtualDisplayFactAttribute.MISSING);
         Assert.True(File.Exists(DesktopProgram.ProgramPath), "the desktop program is not built: " + DesktopProgram.ProgramPath);
-        string shot = Path.Combine(_dir, "shot.png");
+        string shot = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".png");
         var args = new List<string> { "--frames", FRAMES.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") };
         args.AddRange(extra);
-        var result = DesktopProgram.Run(args, virtualDisplay: true);
+        var result = DesktopProgram.Run(args, virtualDisplay: true, setup);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; output:\n{result.Output}");
         var errors = result.Output.Split('\n').Where(l => l.Contains("ERROR", StringComparison.Ordinal)).ToArray();
         Assert.True(errors.Length == 0, "errors logged:\n" + string.Join("\n", errors));
@@ -97,6 +99,28 @@ public sealed class SmokeTests : IDisposable
             }
         }
         Assert.True(white > 100, $"only {white} white label pixels on the button");
+    }
+
+    [VirtualDisplayFact]
+    public void Merged_static_scenery_draws_the_same_picture()
+    {
+        var (merged, withMerge) = RunWithScreenshot("--scene", "Showcase");
+        var (_, without) = RunWithScreenshot(psi => psi.Environment["ZEPHAN_STATIC_MERGE"] = "0", "--scene", "Showcase");
+
+        Assert.Contains("renderers merged into", merged.Output);
+        Assert.Equal((without.Width, without.Height), (withMerge.Width, withMerge.Height));
+        int differing = 0;
+        for (int y = 0; y < without.Height; y++)
+        {
+            for (int x = 0; x < without.Width; x++)
+            {
+                var (r1, g1, b1) = withMerge.Pixel(x, y);
+                var (r2, g2, b2) = without.Pixel(x, y);
+                differing += Math.Max(Math.Abs(r1 - r2), Math.Max(Math.Abs(g1 - g2), Math.Abs(b1 - b2))) > 24 ? 1 : 0;
+            }
+        }
+        // Whatever moves on its own (and so is not merged) may stand a little differently in the two runs.
+        Assert.True(differing < without.Width * without.Height / 100, $"{differing} pixels differ");
     }
 
     [VirtualDisplayFact]

@@ -116,19 +116,20 @@ internal sealed class GpuMeshCache
         return result;
     }
 
-    private static unsafe RMesh UploadOne(PMesh mesh, int[] tris)
+    private static RMesh UploadOne(PMesh mesh, int[] tris) => UploadMirrored(mesh.Vertices, mesh.Normals, mesh.Uv, mesh.Colors, tris);
+
+    /// <summary>Uploads engine-space triangles as a Raylib mesh: mirrored in z with each triangle's order reversed.
+    /// Missing normals point up, missing texture coordinates are 0; colours count only when every vertex has one.</summary>
+    public static unsafe RMesh UploadMirrored(ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> n, ReadOnlySpan<Vector2> uv,
+        ReadOnlySpan<Platform.Color> colors, ReadOnlySpan<int> tris)
     {
-        int vc = mesh.VertexCount;
+        int vc = v.Length;
         var rm = new RMesh { VertexCount = vc, TriangleCount = tris.Length / 3 };
         // Raylib frees these buffers itself in UnloadMesh, so they come from its allocator.
         rm.Vertices = (float*)Raylib.MemAlloc((uint)(vc * 3 * sizeof(float)));
         rm.Normals = (float*)Raylib.MemAlloc((uint)(vc * 3 * sizeof(float)));
         rm.TexCoords = (float*)Raylib.MemAlloc((uint)(vc * 2 * sizeof(float)));
         rm.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
-        Vector3[] v = mesh.Vertices;
-        Vector3[] n = mesh.Normals;
-        Vector2[] uv = mesh.Uv;
-        Platform.Color[] colors = mesh.Colors;
         for (int i = 0; i < vc; i++)
         {
             rm.Vertices[i * 3] = v[i].X;

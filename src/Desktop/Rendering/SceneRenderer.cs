@@ -45,6 +45,9 @@ internal sealed unsafe class SceneRenderer
     private readonly GpuMeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private readonly InstanceBuffers _instances = new();
+    private readonly StaticBatches _static = new();
+    private readonly GeometryDump _dump = new();
+    private readonly Action<RMesh, PColor, Platform.Texture2D?, bool> _drawStatic;
     private readonly List<PCamera> _cameras = new();
     private readonly Plane[] _planes = new Plane[6];
     private readonly Dictionary<BatchKey, Batch> _batches = new();
@@ -57,6 +60,11 @@ internal sealed unsafe class SceneRenderer
     private RTexture _defaultTexture;
     private bool _loaded;
     private int _frame;
+
+    public SceneRenderer()
+    {
+        _drawStatic = DrawStatic;
+    }
 
     public int DrawCalls { get; private set; }
 
@@ -86,6 +94,7 @@ internal sealed unsafe class SceneRenderer
         {
             return;
         }
+        _static.Clear();
         _meshes.Unload();
         _textures.Unload();
         _instances.Unload();
@@ -108,15 +117,21 @@ internal sealed unsafe class SceneRenderer
         {
             _meshes.Sweep();
         }
+        _static.Update();
         PCamera.GetAllCameras(_cameras);
         if (_cameras.Count == 0)
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             return;
         }
-        foreach (var camera in _cameras)
+        _dump.BeginFrame(_frame);
+        for (int i = 0; i < _cameras.Count; i++)
         {
-            DrawCamera(camera, renderWidth, renderHeight);
+            DrawCamera(_cameras[i], renderWidth, renderHeight);
+            if (i == 0)
+            {
+                _dump.EndFrame();
+            }
         }
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
     }
@@ -158,6 +173,11 @@ internal sealed unsafe class SceneRenderer
         Vector3 forward = WorldSpace.Point(t.Forward);
         Vector3 up = WorldSpace.Point(t.Up);
         Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(eye, eye + forward, up));
+        if (_dump.Recording)
+        {
+            _dump.Camera = new Camera3D { Position = eye, Target = eye + forward, Up = up, FovY = camera.FieldOfView, Projection = CameraProjection.Perspective };
+            _dump.Clear = WorldSpace.Color(camera.BackgroundColor);
+        }
         float aspect = (float)w / h;
         float near = MathF.Max(1e-4f, camera.NearClipPlane);
         float far = MathF.Max(near * 1.001f, camera.FarClipPlane);
@@ -169,6 +189,7 @@ internal sealed unsafe class SceneRenderer
         camera.CalculateFrustumPlanes(_planes);
         Collect(camera);
         DrawBatches();
+        _static.Draw(camera, _planes, _drawStatic);
         DrawOutlines();
         DrawTransparent();
         DrawParticles(camera, t);
@@ -216,11 +237,17 @@ internal sealed unsafe class SceneRenderer
         {
             // Without a light every surface shows its own colour.
             _shader.SetLight(-Vector3.UnitY, Vector3.Zero, Vector3.One);
+            _dump.LightDir = -Vector3.UnitY;
+            _dump.LightColor = Vector3.Zero;
+            _dump.Ambient = Vector3.One;
             return;
         }
         Vector3 dir = Vector3.Normalize(WorldSpace.Point(light.Direction));
         PColor c = light.Color * light.Intensity;
         _shader.SetLight(dir, new Vector3(c.R, c.G, c.B), new Vector3(ambient.R, ambient.G, ambient.B));
+        _dump.LightDir = dir;
+        _dump.LightColor = new Vector3(c.R, c.G, c.B);
+        _dump.Ambient = new Vector3(ambient.R, ambient.G, ambient.B);
     }
 
     private void Collect(PCamera camera)
@@ -237,7 +264,7 @@ internal sealed unsafe class SceneRenderer
         var renderers = Renderer.AllEnabled;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer mr || !mr || !camera.DrawsLayer(mr.SceneObject.Layer))
+            if (renderers[i] is not MeshRenderer mr || !mr || !camera.DrawsLayer(mr.SceneObject.Layer) || _static.Contains(mr))
             {
                 continue;
             }
@@ -321,9 +348,23 @@ internal sealed unsafe class SceneRenderer
             }
             _shader.SetUnlit(true, b.Unlit);
             var c = WorldSpace.Color(b.Color);
+            if (_dump.Recording)
+            {
+                foreach (var m in CollectionsMarshal.AsSpan(b.Matrices))
+                {
+                    _dump.Add(b.Mesh, m, c);
+                }
+            }
             _instances.Draw(b, b.Mesh, _shader.Instanced, new Vector4(c.R, c.G, c.B, c.A) / 255f, b.Texture, CollectionsMarshal.AsSpan(b.Matrices));
             DrawCalls++;
         }
+    }
+
+    /// <summary>A merged static mesh: already in world space.</summary>
+    private void DrawStatic(RMesh mesh, PColor color, Platform.Texture2D? texture, bool unlit)
+    {
+        uint id = texture != null && texture ? _textures.Get(texture).Id : _defaultTexture.Id;
+        DrawSingle(mesh, Matrix4x4.Identity, color, id, unlit);
     }
 
     private void DrawOutlines()
@@ -361,6 +402,7 @@ internal sealed unsafe class SceneRenderer
 
     private void DrawSingle(RMesh mesh, Matrix4x4 model, PColor color, uint texture, bool unlit)
     {
+        _dump.Add(mesh, model, WorldSpace.Color(color));
         SetMaterial(ref _single, color, texture);
         _shader.SetUnlit(false, unlit);
         Raylib.DrawMesh(mesh, _single, model);

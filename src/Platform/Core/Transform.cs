@@ -28,6 +28,8 @@ public sealed class Transform : Component
     private long _positionVersion = -1;
     private Vector3 _position;
     private long _rotationVersion = -1;
+    private long _matrixVersion = -1;
+    private Matrix4x4 _matrix;
     private Quaternion _rotation;
 
     /// <summary>Told whenever the world placement may have changed (spatial indexes keep their cells current).</summary>
@@ -195,12 +197,19 @@ public sealed class Transform : Component
         new(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, s.Z == 0 ? 0 : v.Z / s.Z);
 
     /// <summary>Local-to-world in System.Numerics' row-vector layout: Vector3.Transform(p, m) == TransformPoint(p).</summary>
+    /// <summary>Kept until the placement changes, as the world position is: drawing and bounds read it for every
+    /// renderer and collider each frame.</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
-            Matrix4x4 local = MathX.TRS(_localPosition, _localRotation, _localScale);
-            return _parent == null ? local : local * _parent.LocalToWorldMatrix;
+            if (_matrixVersion != _worldVersion)
+            {
+                Matrix4x4 local = MathX.TRS(_localPosition, _localRotation, _localScale);
+                _matrix = _parent == null ? local : local * _parent.LocalToWorldMatrix;
+                _matrixVersion = _worldVersion;
+            }
+            return _matrix;
         }
     }
 
