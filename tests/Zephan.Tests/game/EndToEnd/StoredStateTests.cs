@@ -68,7 +68,7 @@ public class StoredStateTests : ZephanTestBase
         Assert.Equal(10, StoredSettings.GetInt("skm", -1));
         Assert.Equal(1, StoredSettings.GetInt("t_00_iul", -1));
         Assert.Equal(0, StoredSettings.GetInt("t_300_iul", -1));
-        Assert.Equal(15, StoredSettings.GetInt("t_300_cc", -1));
+        Assert.Equal(20, StoredSettings.GetInt("t_300_cc", -1));
         Assert.Equal("0~1", StoredSettings.GetString("Inv"));
     }
 
