@@ -173,14 +173,11 @@ public static class StoredSettings
         return new BackgroundFlushScope();
     }
 
-    public readonly struct BackgroundFlushScope : IDisposable
+    internal static void EndBackgroundFlushes()
     {
-        public void Dispose()
+        if (s_backgroundDepth > 0)
         {
-            if (s_backgroundDepth > 0)
-            {
-                s_backgroundDepth--;
-            }
+            s_backgroundDepth--;
         }
     }
 
