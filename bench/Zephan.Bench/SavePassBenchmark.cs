@@ -31,7 +31,8 @@ internal sealed class SavePassBenchmark : IBenchmark
             Pass();
         }
         StoredSettings.WaitForWriter();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Only the passes' own bytes: the coin change before each one updates the coin label, which is not the save's.
+        long allocated = 0;
         double worst = 0;
         var times = new double[PASSES];
         var total = new Stopwatch();
@@ -39,10 +40,12 @@ internal sealed class SavePassBenchmark : IBenchmark
         for (int i = 0; i < PASSES; i++)
         {
             GameManager.AddCoins(1f, false);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             one.Restart();
             total.Start();
             Pass();
             total.Stop();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             times[i] = one.Elapsed.TotalMilliseconds;
             worst = Math.Max(worst, times[i]);
             if (_checkpoint)
@@ -51,7 +54,6 @@ internal sealed class SavePassBenchmark : IBenchmark
                 StoredSettings.WaitForWriter();
             }
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         StoredSettings.WaitForWriter();
         Console.WriteLine($"{Name}: {PASSES} passes, store file {new FileInfo(StoredSettings.FilePath).Length} bytes, {StoredSettings.Keys.Count} keys");
         Array.Sort(times);

@@ -27,7 +27,10 @@ public sealed class SpatialGrid<T> where T : class
 
     private readonly float _cellSize;
     private readonly float _inverseCellSize;
+    // Only occupied cells are kept; an emptied cell's list goes to the spare lists, so items moving on to cells never
+    // occupied before allocate nothing once as many cells have been in use at one time.
     private readonly Dictionary<long, List<int>> _cells = new();
+    private readonly Stack<List<int>> _spareCells = new();
     private readonly List<int> _big = new();
     private readonly Stack<int> _free = new();
     private readonly List<int> _gathered = new();
@@ -98,7 +101,9 @@ public sealed class SpatialGrid<T> where T : class
         foreach (var list in _cells.Values)
         {
             list.Clear();
+            _spareCells.Push(list);
         }
+        _cells.Clear();
         _big.Clear();
         _free.Clear();
         Array.Clear(_entries, 0, _highWater);
@@ -291,7 +296,7 @@ public sealed class SpatialGrid<T> where T : class
                 long key = Key(x, z);
                 if (!_cells.TryGetValue(key, out var list))
                 {
-                    list = new List<int>(4);
+                    list = _spareCells.Count > 0 ? _spareCells.Pop() : new List<int>(4);
                     _cells.Add(key, list);
                 }
                 list.Add(handle);
@@ -311,10 +316,16 @@ public sealed class SpatialGrid<T> where T : class
         {
             for (int z = e.MinZ; z <= e.MaxZ; z++)
             {
-                var list = _cells[Key(x, z)];
+                long key = Key(x, z);
+                var list = _cells[key];
                 int i = list.IndexOf(handle);
                 list[i] = list[^1];
                 list.RemoveAt(list.Count - 1);
+                if (list.Count == 0)
+                {
+                    _cells.Remove(key);
+                    _spareCells.Push(list);
+                }
             }
         }
     }

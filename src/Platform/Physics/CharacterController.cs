@@ -9,6 +9,7 @@ public sealed class CharacterController : CapsuleCollider
     private const int ITERATIONS = 4;
     private const float GROUND_NORMAL_Y = 0.6f;
     private const float REST_EPSILON = 1e-4f;
+    private const int MAX_STEPS = 32;
 
     [SerializeField] public float SkinWidth = 0.02f;
     [SerializeField] public float StepOffset = 0.3f;
@@ -36,35 +37,46 @@ public sealed class CharacterController : CapsuleCollider
             return ECollisionFlags.None;
         }
         Vector3 start = Transform.Position;
-        Vector3 pos = start + motion;
+        Vector3 pos = start;
         var flags = ECollisionFlags.None;
         bool grounded = false;
-        for (int i = 0; i < ITERATIONS; i++)
+        // A long move (a slow frame) goes in steps of at most half the radius, so it never passes through a thin
+        // wall or sinks its centre into one, which would push it out on the far side or on top.
+        GetWorldSegment(out _, out _, out float radius);
+        float stepLength = MathF.Max(radius * 0.5f, 0.05f);
+        int steps = Math.Clamp((int)MathF.Ceiling(motion.Length() / stepLength), 1, MAX_STEPS);
+        Vector3 step = motion / steps;
+        for (int k = 0; k < steps; k++)
         {
-            bool pushed = false;
-            foreach (var other in PhysicsWorld.SolidsNear(this, pos, motion))
+            pos += step;
+            grounded = false;
+            for (int i = 0; i < ITERATIONS; i++)
             {
-                if (Depenetrate(other, ref pos, out Vector3 normal))
+                bool pushed = false;
+                foreach (var other in PhysicsWorld.SolidsNear(this, pos, step))
                 {
-                    pushed = true;
-                    if (normal.Y > GROUND_NORMAL_Y)
+                    if (Depenetrate(other, ref pos, out Vector3 normal))
                     {
-                        grounded = true;
-                        flags |= ECollisionFlags.Below;
-                    }
-                    else if (normal.Y < -GROUND_NORMAL_Y)
-                    {
-                        flags |= ECollisionFlags.Above;
-                    }
-                    else
-                    {
-                        flags |= ECollisionFlags.Sides;
+                        pushed = true;
+                        if (normal.Y > GROUND_NORMAL_Y)
+                        {
+                            grounded = true;
+                            flags |= ECollisionFlags.Below;
+                        }
+                        else if (normal.Y < -GROUND_NORMAL_Y)
+                        {
+                            flags |= ECollisionFlags.Above;
+                        }
+                        else
+                        {
+                            flags |= ECollisionFlags.Sides;
+                        }
                     }
                 }
-            }
-            if (!pushed)
-            {
-                break;
+                if (!pushed)
+                {
+                    break;
+                }
             }
         }
         if (!grounded && motion.Y <= 0f)

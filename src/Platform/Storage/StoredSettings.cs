@@ -34,10 +34,9 @@ public static class StoredSettings
     private static int s_writesAtLastFailure;
     private static readonly StoredSettingsWriter s_writer = new();
 
-    // Reused by every snapshot: only the finished bytes are new.
+    // Reused by every snapshot, as are the snapshot buffers the writer hands back: a warm flush allocates nothing.
     private static readonly List<string> s_sortedKeys = new();
     private static bool s_keysChanged = true;
-    private static readonly ArrayBufferWriter<byte> s_buffer = new(16 * 1024);
     private static Utf8JsonWriter? s_json;
 
     /// <summary>Flush calls since the store was opened.</summary>
@@ -174,14 +173,11 @@ public static class StoredSettings
         return new BackgroundFlushScope();
     }
 
-    public readonly struct BackgroundFlushScope : IDisposable
+    internal static void EndBackgroundFlushes()
     {
-        public void Dispose()
+        if (s_backgroundDepth > 0)
         {
-            if (s_backgroundDepth > 0)
-            {
-                s_backgroundDepth--;
-            }
+            s_backgroundDepth--;
         }
     }
 
@@ -307,7 +303,7 @@ public static class StoredSettings
     private static string AsidePath(string path) =>
         path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff") + "-" + Guid.NewGuid().ToString("N")[..6];
 
-    private static byte[] Serialize()
+    private static ArrayBufferWriter<byte> Serialize()
     {
         if (s_keysChanged)
         {
@@ -316,14 +312,14 @@ public static class StoredSettings
             s_sortedKeys.Sort(StringComparer.Ordinal);
             s_keysChanged = false;
         }
-        s_buffer.ResetWrittenCount();
+        var buffer = s_writer.RentBuffer();
         if (s_json == null)
         {
-            s_json = new Utf8JsonWriter(s_buffer, new JsonWriterOptions { Indented = true });
+            s_json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
         }
         else
         {
-            s_json.Reset(s_buffer);
+            s_json.Reset(buffer);
         }
         var w = s_json;
         w.WriteStartObject();
@@ -361,7 +357,7 @@ public static class StoredSettings
         w.WriteEndArray();
         w.WriteEndObject();
         w.Flush();
-        return s_buffer.WrittenSpan.ToArray();
+        return buffer;
     }
 
     /// <summary>Reads what it can: entries of a wrong shape or type are left out and described in

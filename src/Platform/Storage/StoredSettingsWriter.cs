@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 
 namespace Platform;
@@ -5,12 +6,18 @@ namespace Platform;
 /// <summary>The one background thread that puts the store's snapshots on disk: each is written to a temporary
 /// file beside the target, flushed to the device, renamed over the target, and the folder entry flushed, so a
 /// kill at any moment leaves either the old file or the new one. A snapshot handed over before the previous one
-/// was taken replaces it. The main thread only serialises and hands over; it waits only when it asks to.</summary>
+/// was taken replaces it. The main thread only serialises and hands over; it waits only when it asks to.
+/// Snapshot buffers are reused: a buffer goes back to the free list only once the writer is done with it (or it
+/// was replaced before the writer took it), so the main thread never fills one the writer is reading.</summary>
 internal sealed class StoredSettingsWriter
 {
+    private const int INITIAL_BUFFER_BYTES = 16 * 1024;
+
     private readonly object _lock = new();
+    // At most three are ever in use at once: one being filled, one waiting, one being written.
+    private readonly Stack<ArrayBufferWriter<byte>> _freeBuffers = new(3);
     private Thread? _thread;
-    private byte[]? _pendingBytes;
+    private ArrayBufferWriter<byte>? _pendingBytes;
     private string? _pendingPath;
     private long _submitted;
     private long _completed;
@@ -22,11 +29,29 @@ internal sealed class StoredSettingsWriter
     /// <summary>Snapshots that reached the disk.</summary>
     public int WriteCount => Volatile.Read(ref _writeCount);
 
-    /// <summary>Hands a snapshot to the writer; an earlier one not yet taken is dropped.</summary>
-    public void Submit(string path, byte[] bytes)
+    /// <summary>An empty buffer for the next snapshot; the main thread owns it until it hands it to <see cref="Submit"/>.</summary>
+    public ArrayBufferWriter<byte> RentBuffer()
     {
         lock (_lock)
         {
+            if (_freeBuffers.TryPop(out var buffer))
+            {
+                buffer.ResetWrittenCount();
+                return buffer;
+            }
+        }
+        return new ArrayBufferWriter<byte>(INITIAL_BUFFER_BYTES);
+    }
+
+    /// <summary>Hands a snapshot to the writer; an earlier one not yet taken is dropped (its buffer is free again).</summary>
+    public void Submit(string path, ArrayBufferWriter<byte> bytes)
+    {
+        lock (_lock)
+        {
+            if (_pendingBytes != null)
+            {
+                _freeBuffers.Push(_pendingBytes);
+            }
             _pendingPath = path;
             _pendingBytes = bytes;
             _submitted++;
@@ -78,7 +103,7 @@ internal sealed class StoredSettingsWriter
         while (true)
         {
             string path;
-            byte[] bytes;
+            ArrayBufferWriter<byte> bytes;
             long generation;
             lock (_lock)
             {
@@ -92,9 +117,10 @@ internal sealed class StoredSettingsWriter
                 _pendingBytes = null;
                 _pendingPath = null;
             }
-            string? error = Write(path, bytes);
+            string? error = Write(path, bytes.WrittenSpan);
             lock (_lock)
             {
+                _freeBuffers.Push(bytes);
                 if (error == null)
                 {
                     _writeCount++;
@@ -114,7 +140,7 @@ internal sealed class StoredSettingsWriter
         }
     }
 
-    private static string? Write(string path, byte[] bytes)
+    private static string? Write(string path, ReadOnlySpan<byte> bytes)
     {
         string temp = path + ".tmp";
         string folder = Path.GetDirectoryName(path) ?? ".";

@@ -256,4 +256,91 @@ public class StoredSettingsTests : EngineTestBase
         Assert.Equal(4, StoredSettings.GetInt("n"));
         Assert.Single(_log.Errors);
     }
+
+    [Fact]
+    public void AWarmBackgroundFlushAllocatesNothingOnTheCallingThread()
+    {
+        // Enough keys that one snapshot's bytes (a few KB) would stand out.
+        for (int i = 0; i < 60; i++)
+        {
+            StoredSettings.SetFloat("key" + i, i);
+        }
+        long allocated = 0;
+        for (int pass = 0; pass < 50; pass++)
+        {
+            StoredSettings.SetInt("pass", pass);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            using (StoredSettings.BeginBackgroundFlushes())
+            {
+                StoredSettings.Flush();
+            }
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            // The first passes make the reused buffers; after that each pass must reuse them.
+            if (pass >= 10)
+            {
+                allocated += after - before;
+            }
+            // Now and then the writer is let finish, so buffers come back both from a write and from a replacement.
+            if (pass % 5 == 0)
+            {
+                StoredSettings.WaitForWriter();
+            }
+        }
+        Assert.InRange(allocated, 0, 256);
+        StoredSettings.WaitForWriter();
+        StoredSettings.ReopenFromDisk();
+        Assert.Equal(49, StoredSettings.GetInt("pass"));
+        Assert.Equal(61, StoredSettings.Keys.Count);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void TheWriterNeverLendsABufferItIsWritingOrStillHolds()
+    {
+        var writer = new StoredSettingsWriter();
+        string path = Path.Combine(_dataDir, "writer.json");
+        using var inWrite = new ManualResetEventSlim(false);
+        using var gate = new ManualResetEventSlim(false);
+        StoredSettings.BeforeRenameForTests = _ =>
+        {
+            inWrite.Set();
+            gate.Wait();
+        };
+        System.Buffers.ArrayBufferWriter<byte> a, c;
+        try
+        {
+            a = Filled(writer.RentBuffer(), "a");
+            writer.Submit(path, a);
+            Assert.True(inWrite.Wait(TimeSpan.FromSeconds(30)));
+            // A is being written; B waits; C replaces B, which is free again, but A is not.
+            var b = Filled(writer.RentBuffer(), "b");
+            Assert.NotSame(a, b);
+            writer.Submit(path, b);
+            c = Filled(writer.RentBuffer(), "c");
+            Assert.NotSame(a, c);
+            Assert.NotSame(b, c);
+            writer.Submit(path, c);
+            var d = writer.RentBuffer();
+            Assert.Same(b, d);
+            Assert.Equal(0, d.WrittenCount);
+
+            gate.Set();
+            writer.WaitIdle();
+        }
+        finally
+        {
+            gate.Set();
+            StoredSettings.BeforeRenameForTests = null;
+        }
+        Assert.Equal("c", File.ReadAllText(path));
+        Assert.Equal(2, writer.WriteCount);
+        var e = writer.RentBuffer();
+        Assert.True(ReferenceEquals(e, a) || ReferenceEquals(e, c));
+    }
+
+    private static System.Buffers.ArrayBufferWriter<byte> Filled(System.Buffers.ArrayBufferWriter<byte> buffer, string text)
+    {
+        System.Buffers.BuffersExtensions.Write(buffer, System.Text.Encoding.UTF8.GetBytes(text));
+        return buffer;
+    }
 }

@@ -351,4 +351,41 @@ public class BroadPhaseTests : EngineTestBase
         grid.QueryBox(new Vector3(-3, 0, -3), new Vector3(3, 0, 3), found);
         Assert.Equal(new[] { "nan", "point", "endless", "far" }, found);
     }
+
+    [Fact]
+    public void ItemsWanderingOntoCellsNeverUsedBeforeAllocateNothingAndAreStillFoundWhereTheyAre()
+    {
+        var grid = new SpatialGrid<string>(2f);
+        int a = grid.Add("a", Vector3.Zero, Vector3.Zero, 0);
+        int b = grid.Add("b", new Vector3(0, 0, 10), new Vector3(1, 0, 11), 1);
+        var found = new List<string>();
+        void Walk(int from, bool check)
+        {
+            for (int i = from; i < from + 200; i++)
+            {
+                grid.Move(a, new Vector3(i * 2.5f, 0, 0), new Vector3(i * 2.5f, 0, 0));
+                grid.Move(b, new Vector3(i * 2.5f, 0, 10), new Vector3(i * 2.5f + 3f, 0, 11));
+                if (check)
+                {
+                    found.Clear();
+                    grid.QueryBox(new Vector3(i * 2.5f - 0.1f, 0, -0.1f), new Vector3(i * 2.5f + 0.1f, 0, 0.1f), found);
+                    Assert.Equal(new[] { "a" }, found);
+                    // Where the item was a step ago is empty now.
+                    found.Clear();
+                    grid.QueryBox(new Vector3((i - 1) * 2.5f - 0.1f, 0, 10.5f), new Vector3((i - 1) * 2.5f + 0.1f, 0, 10.6f), found);
+                    Assert.Empty(found);
+                }
+            }
+        }
+        Walk(0, true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Walk(1000, false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        grid.Clear();
+        grid.Add("c", new Vector3(5, 0, 5), new Vector3(5, 0, 5), 0);
+        found.Clear();
+        grid.QueryBox(new Vector3(-100, 0, -100), new Vector3(100, 0, 100), found);
+        Assert.Equal(new[] { "c" }, found);
+    }
 }

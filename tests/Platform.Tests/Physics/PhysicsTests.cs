@@ -83,6 +83,26 @@ public class PhysicsTests : EngineTestBase
         Assert.True(p.X > 2.5f, $"did not slide: {p}");
     }
 
+    [Theory]
+    [InlineData(0.6f)]
+    [InlineData(1.5f)]
+    [InlineData(3f)]
+    public void ALongMoveOfASlowFrameNeitherPassesThroughAThinWallNorEndsOnTopOfIt(float perMove)
+    {
+        Ground();
+        // A fence: thin and taller than the controller can step.
+        Box("fence", new Vector3(0, 1.5f, 2), new Vector3(10, 3, 0.2f));
+        var cc = Player(Vector3.Zero);
+        for (int i = 0; i < 10; i++)
+        {
+            cc.Move(new Vector3(0f, -0.1f, perMove));
+            Frame();
+        }
+        var p = cc.Transform.Position;
+        Assert.True(p.Z < 1.9f - 0.5f + 0.05f, $"went through the fence: {p}");
+        Assert.True(p.Y < 0.1f, $"ended on top of the fence: {p}");
+    }
+
     [Fact]
     public void TriggersReportEnterStayExitAndADisabledControllerLeaves()
     {

@@ -86,6 +86,30 @@ public class SaveCheckpointsTests : PersistenceTestBase
         Assert.Equal(2, _passes);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWindowThatOnlyLostFocusKeepsRunningAndItsProgressIsKeptByAKillOrAQuit(bool quit)
+    {
+        BootApp();
+        int progress = 0;
+        SaveDataFacade._pOnSave += () => SaveDataFacade.SetInt("progress", progress);
+        Engine.StepSeconds(1f);
+        Engine.NotifyFocus(false);
+        progress = 42;
+        if (quit)
+        {
+            Engine.StepSeconds(1f);
+            QuitAndRestart();
+        }
+        else
+        {
+            Engine.StepSeconds(5.1f);
+            CrashAndRestart();
+        }
+        Assert.Equal(42, SaveDataFacade.GetInt("progress", 0));
+    }
+
     [Fact]
     public void AKillBetweenTheTemporaryFileAndTheRenameKeepsThePreviousCheckpoint()
     {

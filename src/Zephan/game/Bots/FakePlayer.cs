@@ -149,7 +149,7 @@ public class FakePlayer : CharacterBase
                         agent.IsStopped = false;
                     }
                     StopRoam();
-                    _roamDestinationCo = StartCoroutine(RoamDestination());
+                    StartRoam();
                 }
                 break;
             case EState.ATTACK:
@@ -263,27 +263,59 @@ public class FakePlayer : CharacterBase
         }
     }
 
-    /// <summary>Takes a path to a point near a random unlocked tile; tries again every frame until one is found.</summary>
-    private IEnumerator RoamDestination()
+    /// <summary>Takes a path to a point near a random unlocked tile; tries again every frame until one is found.
+    /// Most decisions find one at once, so only a miss starts a routine for the frames after.</summary>
+    private void StartRoam()
+    {
+        if (!this)
+        {
+            // As for any routine on a destroyed component: refused with its error.
+            _roamDestinationCo = StartCoroutine(RetryRoamDestination());
+            return;
+        }
+        bool found;
+        try
+        {
+            found = TrySetRoamPath();
+        }
+        catch (Exception e)
+        {
+            // As a failing routine step: logged, and the search ends.
+            Log.Exception(e, this);
+            return;
+        }
+        if (!found)
+        {
+            _roamDestinationCo = StartCoroutine(RetryRoamDestination());
+        }
+    }
+
+    private IEnumerator RetryRoamDestination()
     {
         while (true)
         {
-            if (GameManager.TryGetRandomUnlockedTilePosition(out _tilePosition))
-            {
-                Vector3 probe = _tilePosition + EngineRandom.InsideUnitSphere * ROAM_SCATTER;
-                var agent = _pNavAgent;
-                // A partial path (the tile on another island) is taken as it is: it ends at the nearest reachable point.
-                if (NavMesh.SamplePosition(probe, out var hit, ROAM_SAMPLE_DISTANCE, WALKABLE_AREA_MASK)
-                    && agent != null && agent.IsOnNavMesh
-                    && NavMesh.CalculatePath(Transform.Position, hit.Position, WALKABLE_AREA_MASK, _tmpPath)
-                    && agent.SetPath(_tmpPath))
-                {
-                    _roamDestinationCo = null;
-                    yield break;
-                }
-            }
             yield return null;
+            if (TrySetRoamPath())
+            {
+                _roamDestinationCo = null;
+                yield break;
+            }
         }
+    }
+
+    private bool TrySetRoamPath()
+    {
+        if (!GameManager.TryGetRandomUnlockedTilePosition(out _tilePosition))
+        {
+            return false;
+        }
+        Vector3 probe = _tilePosition + EngineRandom.InsideUnitSphere * ROAM_SCATTER;
+        var agent = _pNavAgent;
+        // A partial path (the tile on another island) is taken as it is: it ends at the nearest reachable point.
+        return NavMesh.SamplePosition(probe, out var hit, ROAM_SAMPLE_DISTANCE, WALKABLE_AREA_MASK)
+            && agent != null && agent.IsOnNavMesh
+            && NavMesh.CalculatePath(Transform.Position, hit.Position, WALKABLE_AREA_MASK, _tmpPath)
+            && agent.SetPath(_tmpPath);
     }
 
     private void StopRoam()

@@ -11,9 +11,6 @@ public abstract class CharacterBase : Component
 
     protected const int TILE_LAYER_MASK = 1 << 10;
     private const float FOOT_STEP_HEARING_SQRD = 30f;
-    private const float HIT_FLASH_IN = 0.15f;
-    private const float HIT_FLASH_HOLD = 0.25f;
-    private const float HIT_FLASH_OUT = 0.75f;
 
     private static readonly List<CharacterBase> _allPlayers = new();
     private static readonly List<Enemy> s_enemyCandidates = new();
@@ -32,6 +29,9 @@ public abstract class CharacterBase : Component
     protected AnimationEvents? _animationEvents;
     protected NavAgent? _navAgent;
     protected Color _originalColour = Color.White;
+    private readonly HitFlash _hitFlash = new();
+    // Made once: every landed hit hands it to the push-back.
+    private Action? _onPushBackDone;
 
     protected float _health;
     protected Tile? _currentTile;
@@ -347,17 +347,10 @@ public abstract class CharacterBase : Component
             DoDeath();
             return;
         }
-        DoTakeDamagePushBack(new Vector3(direction.X, 0f, direction.Z), () => _isTakingDamage = false);
+        DoTakeDamagePushBack(new Vector3(direction.X, 0f, direction.Z), _onPushBackDone ??= () => _isTakingDamage = false);
     }
 
-    private void FlashRed(Material material)
-    {
-        Tweens.Kill(material);
-        Tweens.Sequence(material)
-            .Append(Tweens.ToColor(() => material.Color, c => material.Color = c, Color.Red, HIT_FLASH_IN))
-            .AppendInterval(HIT_FLASH_HOLD)
-            .Append(Tweens.ToColor(() => material.Color, c => material.Color = c, _originalColour, HIT_FLASH_OUT));
-    }
+    private void FlashRed(Material material) => _hitFlash.Play(material, _originalColour);
 
     /// <summary>Every concrete character overrides this and calls onComplete when its push-back ends.</summary>
     protected virtual void DoTakeDamagePushBack(Vector3 direction, Action? onComplete = null)

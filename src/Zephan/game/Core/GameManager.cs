@@ -15,6 +15,10 @@ public class GameManager : InitialisationObject
     /// <summary>How far around a wanted landing point open ground is looked for.</summary>
     private const float LANDING_SEARCH_RADIUS = 3f;
 
+    /// <summary>How far from a stored position open ground is taken before the start point: a player that stood
+    /// against a fence or at a locked tile's buy spot is a little off the open ground, not trapped.</summary>
+    private const float STORED_POSITION_SLACK = 1f;
+
     private const float SFX_THROTTLE = 0.1f;
     private const float TARGET_GROUP_WEIGHT = 1f;
     private const float TARGET_GROUP_RADIUS = 10f;
@@ -268,7 +272,8 @@ public class GameManager : InitialisationObject
     }
 
     /// <summary>A stored position off the ground or inside a tile that is still locked (left by an older game)
-    /// would trap the player for good: it is moved to the start point or the nearest open hub's respawn point.</summary>
+    /// would trap the player for good: it is moved to open ground right beside it, else to the start point or the
+    /// nearest open hub's respawn point.</summary>
     private void HealStoredPlayerPosition()
     {
         var player = _player ? _player : null;
@@ -277,7 +282,11 @@ public class GameManager : InitialisationObject
             return;
         }
         Vector3 p = player.Transform.Position;
-        if (OpenGround.IsOpen(p) || !TryGetFallbackPlayerPosition(p, out var healed))
+        if (OpenGround.IsOpen(p))
+        {
+            return;
+        }
+        if (!OpenGround.TryFindNear(p, STORED_POSITION_SLACK, out var healed) && !TryGetFallbackPlayerPosition(p, out healed))
         {
             return;
         }

@@ -27,9 +27,6 @@ public class Enemy : Component
     private const float RESPAWN_HIDE_HEIGHT = 999f;
     private const int PLACE_DELAY_MS = 10;
     private const float EYEBROW_SCALE_TIME = 0.5f;
-    private const float HIT_FLASH_IN = 0.15f;
-    private const float HIT_FLASH_HOLD = 0.25f;
-    private const float HIT_FLASH_OUT = 0.75f;
 
     public enum EBehaviour
     {
@@ -75,10 +72,16 @@ public class Enemy : Component
     private Routine? _pushBackRoutine;
     private Bounds _roamAreaBounds;
     private string _saveKey = string.Empty;
+    // The stored keys, built with the save key: a save every few seconds must not build them again.
+    private string _saveKeyHealth = "h";
+    private string _saveKeyX = "x";
+    private string _saveKeyY = "y";
+    private string _saveKeyZ = "z";
     private Vector3 _respawnPosition;
     private Vector3 _originEuler;
     private Vector3 _originalEyebrowScale = Vector3.One;
     private Color _originalColour = Color.White;
+    private readonly HitFlash _hitFlash = new();
     private WaitForSeconds? _waitHalfSecond;
     private WaitForSeconds? _waitThreeQuarterSecond;
     private WaitForSeconds? _waitRespawn;
@@ -292,6 +295,10 @@ public class Enemy : Component
 
         _respawnPosition = _transform.Position;
         _saveKey = GetSaveKey(_respawnPosition);
+        _saveKeyHealth = _saveKey + "h";
+        _saveKeyX = _saveKey + "x";
+        _saveKeyY = _saveKey + "y";
+        _saveKeyZ = _saveKey + "z";
 
         Load();
         if (!_isSaveSubscribed)
@@ -857,14 +864,7 @@ public class Enemy : Component
         onComplete?.Invoke();
     }
 
-    private void FlashRed(Material material)
-    {
-        Tweens.Kill(material);
-        Tweens.Sequence(material)
-            .Append(Tweens.ToColor(() => material.Color, c => material.Color = c, Color.Red, HIT_FLASH_IN))
-            .AppendInterval(HIT_FLASH_HOLD)
-            .Append(Tweens.ToColor(() => material.Color, c => material.Color = c, _originalColour, HIT_FLASH_OUT));
-    }
+    private void FlashRed(Material material) => _hitFlash.Play(material, _originalColour);
 
     // ---- death and respawn ----
 
@@ -995,12 +995,12 @@ public class Enemy : Component
             _health = max;
             return;
         }
-        _health = SaveDataFacade.GetFloat(_saveKey + "h", max);
+        _health = SaveDataFacade.GetFloat(_saveKeyHealth, max);
         Vector3 p = Transform.Position;
         var stored = new Vector3(
-            SaveDataFacade.GetFloat(_saveKey + "x", p.X),
-            SaveDataFacade.GetFloat(_saveKey + "y", p.Y),
-            SaveDataFacade.GetFloat(_saveKey + "z", p.Z));
+            SaveDataFacade.GetFloat(_saveKeyX, p.X),
+            SaveDataFacade.GetFloat(_saveKeyY, p.Y),
+            SaveDataFacade.GetFloat(_saveKeyZ, p.Z));
         if (!OpenGround.IsFinite(stored) || !float.IsFinite(_health))
         {
             // A broken value would reach the navigation every frame and be saved back: start as placed instead.
@@ -1017,13 +1017,13 @@ public class Enemy : Component
         {
             return;
         }
-        SaveDataFacade.SetFloat(_saveKey + "h", _health);
+        SaveDataFacade.SetFloat(_saveKeyHealth, _health);
         if (_health > 0f)
         {
             Vector3 p = Transform.Position;
-            SaveDataFacade.SetFloat(_saveKey + "x", p.X);
-            SaveDataFacade.SetFloat(_saveKey + "y", p.Y);
-            SaveDataFacade.SetFloat(_saveKey + "z", p.Z);
+            SaveDataFacade.SetFloat(_saveKeyX, p.X);
+            SaveDataFacade.SetFloat(_saveKeyY, p.Y);
+            SaveDataFacade.SetFloat(_saveKeyZ, p.Z);
         }
     }
 }

@@ -40,6 +40,8 @@ public class InteractableBase : Component, FtueInteractable.IFtueInteractable
     protected bool _isUnlocked;
     protected InteractablePanel? _interactablePanel;
     protected string _id = string.Empty;
+    private string? _unlockedKeyId;
+    private string _unlockedKey = string.Empty;
     protected bool _isInteractingPlayer;
 
     private bool _isSaveSubscribed;
@@ -347,9 +349,20 @@ public class InteractableBase : Component, FtueInteractable.IFtueInteractable
 
     // ---- stored state ----
 
-    public void Load() => _isUnlocked = SaveDataFacade.GetBool(_id + SAVE_KEY_UNLOCKED_SUFFIX, false);
+    public void Load() => _isUnlocked = SaveDataFacade.GetBool(UnlockedKey(), false);
 
-    public void Save() => SaveDataFacade.SetBool(_id + SAVE_KEY_UNLOCKED_SUFFIX, _isUnlocked);
+    public void Save() => SaveDataFacade.SetBool(UnlockedKey(), _isUnlocked);
+
+    // Rebuilt only when the id changes: the save pass runs every few seconds.
+    private string UnlockedKey()
+    {
+        if (!ReferenceEquals(_unlockedKeyId, _id))
+        {
+            _unlockedKey = _id + SAVE_KEY_UNLOCKED_SUFFIX;
+            _unlockedKeyId = _id;
+        }
+        return _unlockedKey;
+    }
 
     // ---- helpers ----
 

@@ -188,9 +188,12 @@ public class Pickup : Component, PrefabPool.IPoolCallbacks
         if (_character == null)
         {
             Vector3 position = Transform.Position;
-            // The first character in reach in registry order, not the nearest.
-            foreach (var candidate in CharacterBase._pAllPlayers)
+            // The first character in reach in registry order, not the nearest. By index: a foreach over the
+            // read-only list would box its enumerator every frame a pickup lies waiting.
+            var characters = CharacterBase._pAllPlayers;
+            for (int i = 0; i < characters.Count; i++)
             {
+                var candidate = characters[i];
                 _tmpCharacter = candidate;
                 if (candidate != null && Vector3.DistanceSquared(position, candidate._pPosition) <= PICK_RANGE_SQRD)
                 {

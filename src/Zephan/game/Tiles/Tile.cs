@@ -48,6 +48,9 @@ public class Tile : Component, FtueInteractable.IFtueInteractable, CullingGroupM
     private bool _isUnlocked;
     private int _xPos;
     private int _zPos;
+    // Built once the position is known: a save every few seconds must not build them again.
+    private string _saveKeyUnlocked = string.Empty;
+    private string _saveKeyCurrentCost = string.Empty;
     private BoxCollider? _collider;
     private float _purchaseRate = PURCHASE_RATE_BASE;
     private float _lastPurchaseTime;
@@ -165,6 +168,9 @@ public class Tile : Component, FtueInteractable.IFtueInteractable, CullingGroupM
         Vector3 p = Transform.Position;
         _xPos = (int)MathF.Round(p.X);
         _zPos = (int)MathF.Round(p.Z);
+        string key = _pSaveKey;
+        _saveKeyUnlocked = key + SAVE_KEY_UNLOCKED;
+        _saveKeyCurrentCost = key + SAVE_KEY_CURRENT_COST;
 
         bool hasMaster = _masterTile != null;
         bool defaultUnlocked;
@@ -188,9 +194,8 @@ public class Tile : Component, FtueInteractable.IFtueInteractable, CullingGroupM
         }
         else
         {
-            string key = _pSaveKey;
-            _isUnlocked = SaveDataFacade.GetBool(key + SAVE_KEY_UNLOCKED, defaultUnlocked);
-            _currentCost = SaveDataFacade.GetInt(key + SAVE_KEY_CURRENT_COST, _cost);
+            _isUnlocked = SaveDataFacade.GetBool(_saveKeyUnlocked, defaultUnlocked);
+            _currentCost = SaveDataFacade.GetInt(_saveKeyCurrentCost, _cost);
         }
 
         _isHubTile = GetComponentInParent<Hub>(true) != null;
@@ -388,9 +393,8 @@ public class Tile : Component, FtueInteractable.IFtueInteractable, CullingGroupM
         {
             return;
         }
-        string key = _pSaveKey;
-        SaveDataFacade.SetBool(key + SAVE_KEY_UNLOCKED, _isUnlocked);
-        SaveDataFacade.SetInt(key + SAVE_KEY_CURRENT_COST, _currentCost);
+        SaveDataFacade.SetBool(_saveKeyUnlocked, _isUnlocked);
+        SaveDataFacade.SetInt(_saveKeyCurrentCost, _currentCost);
     }
 
     public void OnMasterTileUnlocked()

@@ -12,11 +12,13 @@ namespace TolvarEngine
             {
                 return;
             }
-            foreach (var d in handlers.GetInvocationList())
+            // The list of the delegate as it was when the event was raised (a listener that unsubscribes mid-way
+            // changes nothing here), walked without copying it.
+            foreach (var d in Delegate.EnumerateInvocationList(handlers))
             {
                 try
                 {
-                    ((Action)d)();
+                    d();
                 }
                 catch (Exception e)
                 {

@@ -16,6 +16,9 @@ namespace TolvarEngine.SaveData
 
         private float _intervalSecs;
         private float _sinceCheckpoint;
+        private bool _hasOpened;
+        private bool _isPaused;
+        private bool _isUnfocused;
 
         static SaveCheckpoints()
         {
@@ -73,8 +76,10 @@ namespace TolvarEngine.SaveData
 
         protected override void OnEndOfFrame()
         {
-            // Between a close and the next open the close has saved already; quitting saves on its own road.
-            if (!ReferenceEquals(s_instance, this) || Engine.IsQuitting || !AppOpenCloseEvents._pHasHandledAppOpen)
+            // Nothing is saved before the first open has loaded the store, nor while paused (the pause has saved and
+            // the game does not run). A window that only lost focus keeps running, so its checkpoints go on.
+            _hasOpened |= AppOpenCloseEvents._pHasHandledAppOpen;
+            if (!ReferenceEquals(s_instance, this) || Engine.IsQuitting || !_hasOpened || _isPaused)
             {
                 return;
             }
@@ -82,6 +87,20 @@ namespace TolvarEngine.SaveData
             if (s_requested || (_intervalSecs > 0f && _sinceCheckpoint >= _intervalSecs))
             {
                 TakeCheckpoint();
+            }
+        }
+
+        protected override void OnApplicationPause(bool paused) => _isPaused = paused;
+
+        protected override void OnApplicationFocus(bool focused) => _isUnfocused = !focused;
+
+        /// <summary>A window that lost focus has had its close already, so the quit's close saves nothing: what was
+        /// done since then is saved here.</summary>
+        protected override void OnApplicationQuit()
+        {
+            if (ReferenceEquals(s_instance, this) && _hasOpened && !_isPaused && _isUnfocused)
+            {
+                SaveDataFacade.Save();
             }
         }
 

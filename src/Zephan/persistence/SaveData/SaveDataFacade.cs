@@ -19,6 +19,7 @@ namespace TolvarEngine.SaveData
         private static SaveDataGroup? _cachedGroup;
         private static Action? _OnSave;
         private static Action? _OnLoaded;
+        private static readonly List<SaveDataGroup> s_savingGroups = new();
 
         /// <summary>A debug-menu slot for the facade; the facade itself never fills it.</summary>
         public static TolvarDebugMenu? _pDebugMenu { get; private set; }
@@ -183,9 +184,24 @@ namespace TolvarEngine.SaveData
             EnsureInit();
             IsolatedListeners.InvokeEach(_OnSave, LOG_TAG + "Save");
             _globalData!.Save();
-            foreach (var group in _extGroups.Values.ToArray())
+            if (_extGroups.Count == 0)
             {
-                group.Save();
+                return;
+            }
+            // A copy, as a group's save may add or drop groups; reused, as a save runs every few seconds (a save
+            // inside a save takes a copy of its own).
+            var groups = s_savingGroups.Count == 0 ? s_savingGroups : new List<SaveDataGroup>();
+            groups.AddRange(_extGroups.Values);
+            try
+            {
+                foreach (var group in groups)
+                {
+                    group.Save();
+                }
+            }
+            finally
+            {
+                groups.Clear();
             }
         }
 

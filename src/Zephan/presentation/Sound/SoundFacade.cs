@@ -172,9 +172,23 @@ public partial class SoundFacade : InitialisationObject
 
     // ---- stored settings ----
 
-    private static string MuteKey(int channel) => PREFS_KEY_PREFIX_MUTE + channel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    // Built once: the save pass runs every few seconds.
+    private static readonly string[] s_muteKeys = BuildKeys(PREFS_KEY_PREFIX_MUTE);
+    private static readonly string[] s_volumeKeys = BuildKeys(PREFS_KEY_PREFIX_VOLUME);
 
-    private static string VolumeKey(int channel) => PREFS_KEY_PREFIX_VOLUME + channel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string[] BuildKeys(string prefix)
+    {
+        var keys = new string[(int)eVolumeChannels.NUM_CHANNELS];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            keys[i] = prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return keys;
+    }
+
+    private static string MuteKey(int channel) => s_muteKeys[channel];
+
+    private static string VolumeKey(int channel) => s_volumeKeys[channel];
 
     private void LoadData()
     {

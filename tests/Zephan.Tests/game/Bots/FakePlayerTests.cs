@@ -94,6 +94,21 @@ public class FakePlayerTests : ZephanTestBase
         Vector3 start = _bot.Transform.Position;
         Step(30);
         Assert.NotEqual(start, _bot.Transform.Position);
+
+        // A decision that finds its path at once costs no routine: bots make one every few seconds.
+        long allocated = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _bot.SwitchState(FakePlayer.EState.ROAM);
+            if (i >= 10)
+            {
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Assert.False(_bot._pIsRoaming);
+            Assert.True(_bot._pNavAgent!.HasPath);
+        }
+        Assert.InRange(allocated, 0, 64);
     }
 
     [Fact]

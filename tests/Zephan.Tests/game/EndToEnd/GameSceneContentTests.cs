@@ -103,10 +103,10 @@ public class GameSceneContentTests : ZephanTestBase
         Engine.StepFrames(60, GameRun.DT);
         GameRun.EndDrag();
 
-        // The ten start coins went in; five are still owed, and the fence holds the player out.
+        // The ten start coins went in; ten are still owed, and the fence holds the player out.
         Assert.Equal(0, GameManager._pCoins);
         Assert.False(tile._pIsUnlocked);
-        Assert.Equal(5, tile._pCurrentCost);
+        Assert.Equal(10, tile._pCurrentCost);
         Assert.True(GameManager._pPlayerPosition.X < 22.5f, "the player walked into a locked tile: " + GameManager._pPlayerPosition);
         Assert.False(shop._pInteractablePanel!._pIsShowing);
         Assert.False(shop._pIsUnlocked);

@@ -25,8 +25,8 @@ public class GameTutorialTests : ZephanTestBase
             ["SNAKE_2"] = ("SNAKE_2", FtueInteractable.EFinishCondition.DEAD),
             ["EAGLE_1"] = ("EAGLE_1", FtueInteractable.EFinishCondition.DEAD),
             ["TILE_1"] = ("W1", FtueInteractable.EFinishCondition.UNLOCK),
-            ["TILE_2"] = ("A2", FtueInteractable.EFinishCondition.UNLOCK),
-            ["TILE_3"] = ("W3", FtueInteractable.EFinishCondition.UNLOCK),
+            ["TILE_2"] = ("W3", FtueInteractable.EFinishCondition.UNLOCK),
+            ["TILE_3"] = ("A2", FtueInteractable.EFinishCondition.UNLOCK),
             ["QUEST_GIVER_1"] = ("QUEST_GIVER_1", FtueInteractable.EFinishCondition.INTERACT_PRESS),
             ["SHOP"] = ("SHOP", FtueInteractable.EFinishCondition.UNLOCK),
         }, targets);

@@ -59,8 +59,9 @@ public class IslandDropTests : ZephanTestBase
         dropped = Pickup._pActivePickups.Count;
         Engine.StepFrames(180, GameRun.DT);
 
-        // Every horn lies on the island, none in the sea beyond the rim.
-        Assert.Equal(dropped, Pickup._pActivePickups.Count);
+        // Every horn lies on the island, none in the sea beyond the rim (one thrown toward the player may have
+        // homed in already).
+        Assert.Equal(dropped, Pickup._pActivePickups.Count + Inventory.GetNumOfItems(GlobalDefines.EItem.HORN));
         foreach (var horn in Pickup._pActivePickups)
         {
             Vector3 at = horn.Transform.Position;

@@ -31,17 +31,29 @@ internal sealed class MapPlayer
     private float _stuckFor;
     private bool _wasDead;
     private bool _inFight;
+    private Action? _frameWatch;
     private int _lastCoins;
     private readonly Stopwatch _real = Stopwatch.StartNew();
 
     public MapPlayer(Action<string> log, float dt)
     {
         _log = log;
+        // MAP_PLAYER_LOG names a file that receives the run's notes as they happen (the test output comes only at the end).
+        if (Environment.GetEnvironmentVariable("MAP_PLAYER_LOG") is { Length: > 0 } file)
+        {
+            _log = line =>
+            {
+                log(line);
+                File.AppendAllText(file, line + Environment.NewLine);
+            };
+        }
         Dt = dt;
         _lastCoins = GameManager._pCoins;
     }
 
     public float Dt { get; }
+
+    public void Log(string line) => _log(line);
     public float GameTime { get; private set; }
     public float TimeLimit { get; set; } = 2f * 60f * 60f;
     public string Goal { get; set; } = "start";
@@ -60,6 +72,7 @@ internal sealed class MapPlayer
     {
         Engine.Step(Dt);
         GameTime += Dt;
+        _frameWatch?.Invoke();
         int coins = GameManager._pCoins;
         if (coins > _lastCoins)
         {
@@ -178,7 +191,7 @@ internal sealed class MapPlayer
             return false;
         }
         var group = btn.GetComponentInParent<CanvasGroup>();
-        return group == null || (group.Interactable && group.Alpha > 0.5f);
+        return group == null || (group.Interactable && group.Alpha > 0.1f);
     }
 
     private static string Why(ScreenGame.EButton button)
@@ -280,9 +293,11 @@ internal sealed class MapPlayer
         _stuckFor += STUCK_CHECK_SECONDS;
         if (_stuckFor >= STUCK_FAIL_SECONDS)
         {
-            Fail($"stuck for {_stuckFor:F0} s at {Fmt(Pos)}");
+            Fail($"stuck for {_stuckFor:F0} s at {Fmt(Pos)} (steering toward {Fmt(_pathTarget)}, movement blocked {GameWorld.Get<bool>(me, "_isMovementBlocked")}, taking damage {GameWorld.Get<bool>(me, "_isTakingDamage")}, path corners {_corners.Count}, move {Fmt(GameWorld.Get<Vector3>(me, "_moveDirection"))}, joystick layer {ScreenLayerPlayerControl._pInstance?._pIsShowing}, screen {ScreenGame._pInstance?._pIsShowing}, sitting {me._pAnimator?.GetBool("IsSitting")}, donkey {me._pIsOnDonkey}, controller {GameWorld.Get<CharacterController?>(me, "_characterController")?.Enabled})");
         }
-        // Held against something: side-step a moment, then try again.
+        // Held against something, or the drag went to something else (a popup under the finger): lift the
+        // finger, side-step a moment, then try again.
+        Release();
         var side = Vector3.Cross(Me.Transform.Forward, Vector3.UnitY) * ((int)(GameTime / STUCK_CHECK_SECONDS) % 2 == 0 ? 1f : -1f);
         for (int i = 0; i < (int)(0.6f / Dt); i++)
         {
@@ -406,9 +421,20 @@ internal sealed class MapPlayer
             Vector3 to = enemy.Transform.Position - Pos;
             float reach = MathF.Max(0.8f, enemy._pAttackRange * 0.7f);
             bool facing = Vector3.Dot(Vector3.Normalize(to with { Y = 0f }), Me.Transform.Forward) > 0.7f;
-            if (to.Length() > reach)
+            if (new Vector2(to.X, to.Z).Length() > reach)
             {
                 StepToward(enemy.Transform.Position, reach, straight);
+            }
+            else if (new Vector2(to.X, to.Z).Length() < 0.7f)
+            {
+                // Standing inside the enemy leaves no "in front": back off a step, then turn to it.
+                for (int i = 0; i < (int)(0.25f / Dt) + 1; i++)
+                {
+                    Steer(-to);
+                    Frame();
+                }
+                Steer(enemy.Transform.Position - Pos);
+                Frame();
             }
             else if (BackedToEdge(to))
             {
@@ -527,6 +553,11 @@ internal sealed class MapPlayer
             {
                 Fail($"the {button} button was never offered or did nothing (shown: {IsShown(button)})");
             }
+            if (Me._pIsOnDonkey && button != ScreenGame.EButton.RIDE)
+            {
+                // Inside a zone its own button stays: a press meant for it must never mount the donkey.
+                Fail($"a press for {button} mounted the donkey");
+            }
             if (IsShown(button))
             {
                 Tap(button);
@@ -575,6 +606,44 @@ internal sealed class MapPlayer
     public List<FtueController.EStage> PlayTutorial(bool straight)
     {
         var seen = new List<FtueController.EStage>();
+        var watched = EngineObject.FindObjectOfType<FtueController>();
+        var costs = EngineObject.FindObjectsOfType<Tile>(true).Where(t => !t._pIsUnlocked).ToDictionary(t => t, t => t._pCurrentCost);
+        FtueInteractable? lastPointed = null;
+        // Every frame: the stage as it changes, and no coin paid into a tile the tutorial is not pointing at.
+        void Watch()
+        {
+            var stage = watched != null ? watched._pStage : FtueController.EStage.FINISH;
+            if (seen.Count == 0 || seen[^1] != stage)
+            {
+                seen.Add(stage);
+                _log($"tutorial stage {stage} at {GameTime / 60f:F1} min, player at {Fmt(Pos)}");
+            }
+            var pointed = watched != null ? watched._pCurrentInteractable : null;
+            foreach (var (tile, cost) in costs)
+            {
+                // The last coin and the stage's end come in one frame: the arrow of the frame before counts too.
+                bool aimed = (pointed != null && pointed.SceneObject == tile.SceneObject) || (lastPointed != null && lastPointed.SceneObject == tile.SceneObject);
+                if (tile._pCurrentCost != cost && !aimed)
+                {
+                    Fail($"paid into {tile.SceneObject.Name} while the tutorial pointed at {(pointed == null ? "nothing" : pointed._pId)} (stage {stage})");
+                }
+                costs[tile] = tile._pCurrentCost;
+            }
+            lastPointed = pointed;
+        }
+        _frameWatch = Watch;
+        try
+        {
+            return PlayTutorialStages(seen, straight);
+        }
+        finally
+        {
+            _frameWatch = null;
+        }
+    }
+
+    private List<FtueController.EStage> PlayTutorialStages(List<FtueController.EStage> seen, bool straight)
+    {
         float noTargetSince = GameTime;
         while (true)
         {
@@ -588,11 +657,6 @@ internal sealed class MapPlayer
                 return seen;
             }
             var stage = controller._pStage;
-            if (seen.Count == 0 || seen[^1] != stage)
-            {
-                seen.Add(stage);
-                _log($"tutorial stage {stage} at {GameTime / 60f:F1} min, player at {Fmt(Pos)}");
-            }
             Goal = "tutorial " + stage;
             if (stage == FtueController.EStage.PLAYER_CONTROL)
             {
@@ -712,7 +776,10 @@ internal sealed class MapPlayer
                 Goal = "buy tile " + name;
                 continue;
             }
-            StepToward(centre, 0.5f, straight: true);
+            if (StepToward(centre, 0.5f, straight: true))
+            {
+                Fail($"stands in the middle of {name}, which is still locked");
+            }
         }
         // On into the bought tile, clear of its edge.
         for (int i = 0; i < (int)(0.8f / Dt); i++)

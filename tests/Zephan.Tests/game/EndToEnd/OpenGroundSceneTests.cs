@@ -197,15 +197,20 @@ public class OpenGroundSceneTests : ZephanTestBase
     [InlineData("not a number")]
     [InlineData("inside the locked tile")]
     [InlineData("in the sea")]
+    [InlineData("against the rim")]
     public void AStoredPlayerPositionThatTrapsThePlayerHealsAtLoadWithOneWarning(string stored)
     {
         GameRun.Boot();
         GameRun.UntilStarted();
         Vector3 inLocked = GameRun.Tile("L")._pPosition + new Vector3(1f, 0f, 2f);
+        // Where a walk in the window left the player, pressed against the start tile's south rim: the controller
+        // stands there, a little past the walkable cells.
+        Vector3 atRim = new(6.52f, 0f, -6.9f);
         Vector3 position = stored switch
         {
             "not a number" => new Vector3(float.NaN, 0f, float.NaN),
             "inside the locked tile" => inLocked,
+            "against the rim" => atRim,
             _ => new Vector3(0f, 0f, -30f),
         };
         GameRun.QuitAndRestart();
@@ -219,6 +224,12 @@ public class OpenGroundSceneTests : ZephanTestBase
 
         var player = GameManager._pPlayer!;
         AssertOnOpenGround(player, "after the load");
+        if (stored == "against the rim")
+        {
+            // Not trapped, only a little off the walkable cells: it stays where it stood.
+            Assert.False(OpenGround.IsOpen(atRim));
+            Assert.True(Vector3.Distance(atRim, player.Transform.Position) <= 1.1f, $"moved from {atRim} to {player.Transform.Position}");
+        }
         Assert.Single(_log.Warnings, w => w.StartsWith("[GameManager]", StringComparison.Ordinal) && w.Contains("Stored player position"));
         Assert.Empty(_log.Errors);
         // Healed, it stays healed: the next start finds it where it was set down, with no warning.

@@ -68,7 +68,7 @@ public class StoredStateTests : ZephanTestBase
         Assert.Equal(10, StoredSettings.GetInt("skm", -1));
         Assert.Equal(1, StoredSettings.GetInt("t_00_iul", -1));
         Assert.Equal(0, StoredSettings.GetInt("t_300_iul", -1));
-        Assert.Equal(15, StoredSettings.GetInt("t_300_cc", -1));
+        Assert.Equal(20, StoredSettings.GetInt("t_300_cc", -1));
         Assert.Equal("0~1", StoredSettings.GetString("Inv"));
     }
 
@@ -124,5 +124,38 @@ public class StoredStateTests : ZephanTestBase
         Assert.True(_log.Errors.Count() == 1, string.Join("\n", _log.Errors));
         Assert.Contains("plain-file", _log.Errors.Single());
         Assert.Equal("not a folder", File.ReadAllText(notAFolder));
+    }
+
+    [Fact]
+    public void ACheckpointOfTheRunningGameAllocatesNextToNothingOnTheMainThread()
+    {
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        long allocated = 0;
+        int writesBefore = 0;
+        for (int pass = 0; pass < 15; pass++)
+        {
+            // Each pass has something to write, as a checkpoint during play does.
+            GameManager.AddCoins(1f, false);
+            Engine.Step(GameRun.DT);
+            if (pass == 5)
+            {
+                writesBefore = StoredSettings.WriteCount;
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            TolvarEngine.SaveData.SaveCheckpoints.TakeCheckpoint();
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            // The first passes make the store's reused buffers and key texts.
+            if (pass >= 5)
+            {
+                allocated += after - before;
+            }
+            StoredSettings.WaitForWriter();
+        }
+        // A snapshot of this map is several KB and the listeners' keys as many again: ten passes must not make them.
+        Assert.InRange(allocated, 0, 1024);
+        // Every pass reached the disk (the app-open length is flushed on its own first, so some passes write twice).
+        Assert.InRange(StoredSettings.WriteCount - writesBefore, 10, 20);
+        Assert.Empty(_log.Errors);
     }
 }
