@@ -82,15 +82,7 @@ public static class TextLayout
         {
             totalHeight += LineHeight(pieces, LineStart(l), LineEnd(l), fontSize);
         }
-        int col = (int)alignment % 3;
-        int row = (int)alignment / 3;
-        float top = row switch
-        {
-            0 => rect.YMax,
-            1 => rect.Y + (rect.Height + totalHeight) / 2f,
-            _ => rect.YMin + totalHeight,
-        };
-        float y = top;
+        float y = BlockTop(alignment, rect, totalHeight);
         var sb = t_run ??= new StringBuilder();
         for (int l = 0; l < lineStarts.Count; l++)
         {
@@ -104,12 +96,7 @@ public static class TextLayout
                 var p = pieces[i];
                 width += Measure(i == count - 1 ? p.Text.TrimEnd() : p.Text, p.Size, p.Bold);
             }
-            float lx = col switch
-            {
-                0 => rect.XMin,
-                1 => rect.X + (rect.Width - width) / 2f,
-                _ => rect.XMax - width,
-            };
+            float lx = LineLeft(alignment, rect, width);
             int start = first;
             while (start < count)
             {
@@ -179,23 +166,25 @@ public static class TextLayout
             return false;
         }
         float h = fontSize * LINE_SPACING;
-        int col = (int)alignment % 3;
-        int row = (int)alignment / 3;
-        float top = row switch
-        {
-            0 => rect.YMax,
-            1 => rect.Y + (rect.Height + h) / 2f,
-            _ => rect.YMin + h,
-        };
-        float lx = col switch
-        {
-            0 => rect.XMin,
-            1 => rect.X + (rect.Width - w) / 2f,
-            _ => rect.XMax - w,
-        };
-        runs.Add(new TextRun { Text = s, Rect = new Rect(lx, top - h, w, h), Color = color, FontSize = fontSize });
+        runs.Add(new TextRun { Text = s, Rect = new Rect(LineLeft(alignment, rect, w), BlockTop(alignment, rect, h) - h, w, h), Color = color, FontSize = fontSize });
         return true;
     }
+
+    /// <summary>Top of the laid-out lines for the alignment's row.</summary>
+    private static float BlockTop(ETextAnchor alignment, Rect rect, float totalHeight) => ((int)alignment / 3) switch
+    {
+        0 => rect.YMax,
+        1 => rect.Y + (rect.Height + totalHeight) / 2f,
+        _ => rect.YMin + totalHeight,
+    };
+
+    /// <summary>Left end of a line of <paramref name="width"/> for the alignment's column.</summary>
+    private static float LineLeft(ETextAnchor alignment, Rect rect, float width) => ((int)alignment % 3) switch
+    {
+        0 => rect.XMin,
+        1 => rect.X + (rect.Width - width) / 2f,
+        _ => rect.XMax - width,
+    };
 
     /// <summary>The text without its rich-text tags.</summary>
     public static string StripTags(string text)
