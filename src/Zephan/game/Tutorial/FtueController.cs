@@ -288,14 +288,25 @@ public class FtueController : Component
                 if (questLine.CanSubmitItems())
                 {
                     RemoveInteractableAndArrows();
-                    yield return new WaitForSeconds(QUEST_SUBMIT_DELAY_SECONDS);
-                    _currentInteractable = questTarget;
-                    var screen = ScreenGame._pInstance;
-                    if (screen != null)
+                    // A hand-over seen during the pause is the one the finger would ask for: one that is over by
+                    // the pause's end would otherwise leave the finger asking for items the player no longer has.
+                    bool isHandedOver = false;
+                    float pauseEnd = Time.GameTime + QUEST_SUBMIT_DELAY_SECONDS;
+                    yield return new WaitUntil(() =>
                     {
-                        screen.ShowFtueFinger(ScreenGame.EButton.SELL);
+                        isHandedOver |= questGiver == null || questGiver._pIsSubmittingItems;
+                        return Time.GameTime >= pauseEnd;
+                    });
+                    if (!isHandedOver)
+                    {
+                        _currentInteractable = questTarget;
+                        var screen = ScreenGame._pInstance;
+                        if (screen != null)
+                        {
+                            screen.ShowFtueFinger(ScreenGame.EButton.SELL);
+                        }
+                        yield return new WaitUntil(() => questGiver == null || questGiver._pIsSubmittingItems);
                     }
-                    yield return new WaitUntil(() => questGiver == null || questGiver._pIsSubmittingItems);
                     RemoveInteractableAndArrows();
                     HideFinger();
                     yield return null;

@@ -17,6 +17,8 @@ internal sealed class MapPlayer
     private const float REPLAN_SECONDS = 0.75f;
     private const float STUCK_CHECK_SECONDS = 3f;
     private const float STUCK_FAIL_SECONDS = 45f;
+    // Nearer than this to an enemy it is no longer reliably in front of the player.
+    private const float TOO_CLOSE = 0.7f;
 
     private readonly Action<string> _log;
     private readonly NavMeshPath _path = new();
@@ -419,18 +421,24 @@ internal sealed class MapPlayer
                 return false;
             }
             Vector3 to = enemy.Transform.Position - Pos;
-            float reach = MathF.Max(0.8f, enemy._pAttackRange * 0.7f);
+            // The band to stand in must be wider than one frame's walk, or every step toward the enemy overshoots
+            // it and every step back overshoots the other way; the player strikes anywhere within the attack range.
+            float step = FrameStep();
+            float reach = MathF.Max(MathF.Max(0.8f, enemy._pAttackRange * 0.7f), MathF.Min(enemy._pAttackRange * 0.9f, TOO_CLOSE + 1.2f * step));
             bool facing = Vector3.Dot(Vector3.Normalize(to with { Y = 0f }), Me.Transform.Forward) > 0.7f;
-            if (new Vector2(to.X, to.Z).Length() > reach)
+            float distance = new Vector2(to.X, to.Z).Length();
+            if (distance > reach)
             {
                 StepToward(enemy.Transform.Position, reach, straight);
             }
-            else if (new Vector2(to.X, to.Z).Length() < 0.7f)
+            else if (distance < TOO_CLOSE)
             {
-                // Standing inside the enemy leaves no "in front": back off a step, then turn to it.
-                for (int i = 0; i < (int)(0.25f / Dt) + 1; i++)
+                // Standing inside the enemy leaves no "in front": back off far enough that the turning step toward
+                // it (turning is walking) still ends outside it, then turn to it.
+                float backTo = TOO_CLOSE + step * 1.05f;
+                for (int i = 0; i < (int)(0.5f / Dt) + 1 && FlatDistance(enemy.Transform.Position, Pos) < backTo; i++)
                 {
-                    Steer(-to);
+                    Steer(Pos - enemy.Transform.Position);
                     Frame();
                 }
                 Steer(enemy.Transform.Position - Pos);
@@ -462,6 +470,9 @@ internal sealed class MapPlayer
         Gather(enemy.Transform.Position);
         return true;
     }
+
+    /// <summary>How far the player walks in one frame at full drag.</summary>
+    private float FrameStep() => (Me._pData != null ? Me._pData._pMoveSpeed : 0f) * Dt;
 
     private static bool BackedToEdge(Vector3 toEnemy)
     {

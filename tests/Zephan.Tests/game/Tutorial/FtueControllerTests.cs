@@ -262,6 +262,37 @@ public class FtueControllerTests : ZephanTestBase
     }
 
     [Fact]
+    public void AHandOverOverBeforeTheSellFingerWouldShowSendsThePlayerBackToTheEnemy()
+    {
+        AddInventory();
+        var giver = QuestGiver("QUEST_GIVER_1", new Vector3(0f, 0f, 5f), (GlobalDefines.EItem.FANG, 2));
+        var snake = EnemyWorld.MakeEnemy(new Vector3(10f, 0f, 10f), EnemyWorld.Data(senseRange: 1f));
+        var snakeTarget = Target(snake.SceneObject, "SNAKE_1", ECondition.DEAD);
+        // Without the HUD's effects layer the items arrive at once, so the hand-over is over inside the pause.
+        var t = new TutorialWorld(storedStage: (int)EStage.QUEST_GIVER_1, withLand: true).Start();
+        Assert.True(StepUntil(() => t._controller!._pCurrentInteractable == snakeTarget, 240));
+
+        // One fang of two, handed in at once.
+        Inventory.AddToInventory(GlobalDefines.EItem.FANG);
+        Frames(2);
+        giver.Submit();
+        Assert.True(giver._pIsSubmittingItems);
+        Assert.True(StepUntil(() => !giver._pIsSubmittingItems, 100));
+        Assert.Equal(1, giver._pQuestLine!.GetCurrentProgress().progress[0]._amount);
+
+        // Nothing is left to give: no arrow at the giver, the snake again once the stage looks anew.
+        var giverTarget = giver.GetComponent<FtueInteractable>();
+        bool isGiverPointed = false;
+        Assert.True(StepUntil(() =>
+        {
+            isGiverPointed |= t._controller!._pCurrentInteractable == giverTarget;
+            return t._controller._pCurrentInteractable == snakeTarget;
+        }, 400));
+        Assert.False(isGiverPointed, "the tutorial pointed at the giver with nothing left to give");
+        Assert.Equal(EStage.QUEST_GIVER_1, t._pStage);
+    }
+
+    [Fact]
     public void TheShopStageWaitsForLevelThreeAndTheFingerLeavesWithTheTutorial()
     {
         var shop = Fake("SHOP", ECondition.UNLOCK, new Vector3(0f, 0f, 5f));
