@@ -125,6 +125,25 @@ public sealed class StartupScreensTests : ZephanTestBase
     }
 
     [Fact]
+    public void The_loading_bar_filled_by_the_game_stays_full_when_the_finished_loader_reports_zero()
+    {
+        var obj = new SceneObject("Loading");
+        var sliderObj = new SceneObject("Bar");
+        sliderObj.Transform.SetParent(obj.Transform, false);
+        var slider = sliderObj.AddComponent<Slider>();
+        var loading = obj.AddComponent<ScreenLoading>();
+        ScreenFixture.SetField(loading, "_loadingSlider", slider);
+        var progressSource = new SceneObject("Loader").AddComponent<FakeSceneLoader>();
+        progressSource.Progress = 0.6f;
+        loading.ShowScreen(new ScreenFlow(), false, null);
+        Frame();
+        slider.Value = 1f;
+        progressSource.Progress = 0f;
+        Frame();
+        Assert.Equal(1f, slider.Value, 3);
+    }
+
+    [Fact]
     public void Overlay_requests_show_the_popup_once_and_end_it_when_all_withdraw()
     {
         var facade = MakeFacade("Main", "Popup");

@@ -26,7 +26,8 @@ public class ScreenLoading : ScreenBase<ScreenLoading>
             return;
         }
         float progress = _sceneLoader._pLoadingProgress;
-        if (progress <= MAX_FOLLOWED_PROGRESS)
+        // A loader that has finished reports 0 again; the bar never runs back (the game has filled it by then).
+        if (progress <= MAX_FOLLOWED_PROGRESS && progress > _loadingSlider.Value)
         {
             _loadingSlider.Value = progress;
         }
