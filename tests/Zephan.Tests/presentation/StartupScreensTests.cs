@@ -105,11 +105,7 @@ public sealed class StartupScreensTests : ZephanTestBase
         Assert.NotSame(b, facade._pCurrentScreen);
     }
 
-    [Theory]
-    [InlineData(0.5f, 0.5f)]
-    [InlineData(0.9f, 0.9f)]
-    [InlineData(0.95f, 0f)]
-    public void The_loading_bar_follows_progress_up_to_nine_tenths(float progress, float expected)
+    private static (ScreenLoading loading, Slider slider, FakeSceneLoader progressSource) MakeLoadingScreen()
     {
         var obj = new SceneObject("Loading");
         var sliderObj = new SceneObject("Bar");
@@ -117,7 +113,16 @@ public sealed class StartupScreensTests : ZephanTestBase
         var slider = sliderObj.AddComponent<Slider>();
         var loading = obj.AddComponent<ScreenLoading>();
         ScreenFixture.SetField(loading, "_loadingSlider", slider);
-        var progressSource = new SceneObject("Loader").AddComponent<FakeSceneLoader>();
+        return (loading, slider, new SceneObject("Loader").AddComponent<FakeSceneLoader>());
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.9f, 0.9f)]
+    [InlineData(0.95f, 0f)]
+    public void The_loading_bar_follows_progress_up_to_nine_tenths(float progress, float expected)
+    {
+        var (loading, slider, progressSource) = MakeLoadingScreen();
         progressSource.Progress = progress;
         loading.ShowScreen(new ScreenFlow(), false, null);
         Frame();
@@ -127,13 +132,7 @@ public sealed class StartupScreensTests : ZephanTestBase
     [Fact]
     public void The_loading_bar_filled_by_the_game_stays_full_when_the_finished_loader_reports_zero()
     {
-        var obj = new SceneObject("Loading");
-        var sliderObj = new SceneObject("Bar");
-        sliderObj.Transform.SetParent(obj.Transform, false);
-        var slider = sliderObj.AddComponent<Slider>();
-        var loading = obj.AddComponent<ScreenLoading>();
-        ScreenFixture.SetField(loading, "_loadingSlider", slider);
-        var progressSource = new SceneObject("Loader").AddComponent<FakeSceneLoader>();
+        var (loading, slider, progressSource) = MakeLoadingScreen();
         progressSource.Progress = 0.6f;
         loading.ShowScreen(new ScreenFlow(), false, null);
         Frame();
