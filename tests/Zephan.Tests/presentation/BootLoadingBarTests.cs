@@ -11,11 +11,7 @@ public class BootLoadingBarTests : ZephanTestBase
     public void TheBootBarFollowsTheGameScenesBuildForwardOnly()
     {
         // A build share of nothing: one slice a frame, as a slow machine would see it.
-        var options = new EngineOptions { RunLoadTimeHooks = true, SceneBuildSliceMs = 0 };
-        options.ContentAssemblies.Add(typeof(ZephanTestBase).Assembly);
-        options.ContentAssemblies.Add(ZephanAssembly.Assembly);
-        Engine.Boot(options);
-        SceneManager.LoadScene("Boot");
+        GameRun.Boot("Boot", sceneBuildSliceMs: 0);
 
         var seen = new List<float>();
         for (int i = 0; i < 1200 && SceneManager.GetActiveScene().Name != "Game"; i++)

@@ -11,11 +11,7 @@ public class BootAnalyticsTests : ZephanTestBase
     public void The_boot_scene_starts_the_sdks_and_the_games_events_reach_them_with_the_stored_level()
     {
         StoredSettings.SetInt(GlobalDefines.SK_PLAYER_LEVEL, 3);
-        var options = new EngineOptions { RunLoadTimeHooks = true };
-        options.ContentAssemblies.Add(typeof(ZephanTestBase).Assembly);
-        options.ContentAssemblies.Add(ZephanAssembly.Assembly);
-        Engine.Boot(options);
-        SceneManager.LoadScene("Boot");
+        GameRun.Boot("Boot");
         GameRun.UntilStarted(1200);
 
         var adjust = SdkEventLog.RecentOf(AttributionSdk.SDK_NAME).ToList();

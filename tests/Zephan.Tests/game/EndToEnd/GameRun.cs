@@ -12,13 +12,17 @@ internal static class GameRun
     public const string SCENE = "Game";
     public const float DT = 1f / 60f;
 
-    public static void Boot()
+    public static void Boot() => Boot(SCENE);
+
+    /// <summary>Boots the engine as the desktop host does and loads <paramref name="scene"/>; a build share per
+    /// frame spreads a scene load over frames as the window does.</summary>
+    public static void Boot(string scene, double? sceneBuildSliceMs = null)
     {
-        var options = new EngineOptions { RunLoadTimeHooks = true };
+        var options = new EngineOptions { RunLoadTimeHooks = true, SceneBuildSliceMs = sceneBuildSliceMs };
         options.ContentAssemblies.Add(typeof(ZephanTestBase).Assembly);
         options.ContentAssemblies.Add(ZephanAssembly.Assembly);
         Engine.Boot(options);
-        SceneManager.LoadScene(SCENE);
+        SceneManager.LoadScene(scene);
     }
 
     /// <summary>Steps until the world manager has finished its start-up and the game screen shows.</summary>
