@@ -36,21 +36,13 @@ namespace TolvarEngine.SaveData
         /// <summary>Raised at the start of every full save: every part that keeps state writes it now.</summary>
         public static event Action _pOnSave
         {
-            add
-            {
-                EnsureInit();
-                _OnSave += value;
-            }
+            add => IsolatedListeners.Add(ref _OnSave, value, EnsureInit);
             remove => _OnSave -= value;
         }
 
         public static event Action _pOnLoaded
         {
-            add
-            {
-                EnsureInit();
-                _OnLoaded += value;
-            }
+            add => IsolatedListeners.Add(ref _OnLoaded, value, EnsureInit);
             remove => _OnLoaded -= value;
         }
 
