@@ -296,7 +296,12 @@ public static class StoredSettings
         s_loadedPath = path;
         // The data folder has already logged why it cannot be used; play on in memory without repeating it.
         s_inMemoryOnly = !DataFolders.IsUsable(folder);
-        if (s_inMemoryOnly || !File.Exists(path))
+        if (s_inMemoryOnly)
+        {
+            return;
+        }
+        StoredSettingsWriter.RemoveStaleTemporaryFiles(path);
+        if (!File.Exists(path))
         {
             return;
         }
@@ -311,7 +316,6 @@ public static class StoredSettings
             s_inMemoryOnly = true;
             Log.Error($"Stored settings file {path} could not be read ({e.GetType().Name}: {e.Message}); the game plays on from defaults and will not write over it.");
         }
-        StoredSettingsWriter.RemoveStaleTemporaryFiles(path);
     }
 
     private static void Load(string path)
