@@ -14,6 +14,8 @@ namespace TolvarEngine.SaveData
         private static bool s_resetHooked;
         private static ISaveDataBackend? s_defaultBackend;
         private static SaveDataGroup? _globalData;
+
+        internal static SaveDataGroup? _pGlobalData => _globalData;
         private static Dictionary<string, SaveDataGroup> _extGroups = new(StringComparer.Ordinal);
         private static string? _cachedGroupID;
         private static SaveDataGroup? _cachedGroup;
