@@ -59,6 +59,10 @@ public class Boat : Component, FtueInteractable.IFtueInteractable
 
     internal float _pDisembarkTime => _disembarkTime;
 
+    internal NavAgent? _pAgent => _agent;
+
+    internal Transform? _pPlayerPoint => _playerPoint;
+
     internal static void RaisePlayerDisembark() => _OnPlayerDisembark?.Invoke();
 
     protected override void Awake()

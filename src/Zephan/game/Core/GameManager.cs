@@ -162,6 +162,8 @@ public partial class GameManager : InitialisationObject
 
     internal static InteractableBase[] _pHubUpgrades => _hubUpgrades;
 
+    internal CameraTargetGroup? _pCameraTargetGroup => _cameraTargetGroup;
+
     // ---- start-up ----
 
     protected override void startInitialising()

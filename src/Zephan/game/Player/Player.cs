@@ -62,6 +62,10 @@ public class Player : CharacterBase
 
     internal bool _pIsMovementBlocked => _isMovementBlocked;
 
+    internal bool _pIsRechargingHealth => _isRechargingHealth;
+
+    internal CharacterController? _pCharacterController => _characterController;
+
     internal bool _pIsRespawning => _isRespawning;
 
     private float _pMoveSpeed => _data != null ? _data._pMoveSpeed : 0f;

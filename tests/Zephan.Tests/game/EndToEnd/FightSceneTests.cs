@@ -13,7 +13,7 @@ public class FightSceneTests : ZephanTestBase
         GameRun.Boot();
         GameRun.UntilStarted();
         var player = GameManager._pPlayer!;
-        var text = GameWorld.Get<Text?>(player.GetComponentInChildren<HealthBar>(true)!, "_healthText")!;
+        var text = player.GetComponentInChildren<HealthBar>(true)!._pHealthText!;
         player.TakeDamage(7, GameManager._pEnemies.First(e => !e._pIsDead));
         Frames(30);
         int health = (int)player._pHealth;

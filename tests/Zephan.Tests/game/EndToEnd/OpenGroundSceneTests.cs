@@ -164,7 +164,7 @@ public class OpenGroundSceneTests : ZephanTestBase
         var dock = boat._pDestinationDock!;
         if (!withPoints)
         {
-            foreach (var point in GameWorld.Get<Transform?[]>(dock, "_disembarkPoints"))
+            foreach (var point in dock._pDisembarkPoints!)
             {
                 point!.SceneObject.SetActive(false);
             }
@@ -285,8 +285,8 @@ public class OpenGroundSceneTests : ZephanTestBase
         GameRun.Boot();
         GameRun.UntilStarted();
         var enemy = GameManager._pEnemies.First(e => !e._pIsDead);
-        string key = GameWorld.Get<string>(enemy, "_saveKey");
-        Vector3 placed = GameWorld.Get<Vector3>(enemy, "_respawnPosition");
+        string key = enemy._pSaveKey;
+        Vector3 placed = enemy._pRespawnPosition;
         GameRun.QuitAndRestart();
         SaveDataFacade.SetFloat(key + "x", float.NaN);
         _log.Clear();
@@ -294,9 +294,9 @@ public class OpenGroundSceneTests : ZephanTestBase
         GameRun.UntilStarted();
         Frames(60);
 
-        enemy = GameManager._pEnemies.Single(e => GameWorld.Get<string>(e, "_saveKey") == key);
+        enemy = GameManager._pEnemies.Single(e => e._pSaveKey == key);
         Assert.True(OpenGround.IsFinite(enemy.Transform.Position));
-        Assert.True(Vector3.Distance(placed, GameWorld.Get<Vector3>(enemy, "_respawnPosition")) < 0.01f);
+        Assert.True(Vector3.Distance(placed, enemy._pRespawnPosition) < 0.01f);
         Assert.Single(_log.Warnings, w => w.StartsWith("[Enemy]", StringComparison.Ordinal));
         Assert.Empty(_log.Errors);
     }
