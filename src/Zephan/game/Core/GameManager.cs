@@ -310,7 +310,7 @@ public partial class GameManager : InitialisationObject
     {
         position = near;
         bool found = false;
-        float best = float.MaxValue;
+        double best = double.MaxValue;
         var start = _instance != null && _instance._playerStart != null ? _instance._playerStart : null;
         if (start != null)
         {
@@ -327,14 +327,14 @@ public partial class GameManager : InitialisationObject
         }
         return found;
 
-        static void Consider(Vector3 candidate, bool isStart, Vector3 near, ref Vector3 position, ref float best, ref bool found)
+        static void Consider(Vector3 candidate, bool isStart, Vector3 near, ref Vector3 position, ref double best, ref bool found)
         {
             if (!OpenGround.TryFindNear(candidate, LANDING_SEARCH_RADIUS, out var ground))
             {
                 return;
             }
             // Without a position to be near, the start point comes first.
-            float d = OpenGround.IsFinite(near) ? Vector3.DistanceSquared(ground, near) : isStart ? 0f : 1f;
+            double d = OpenGround.IsFinite(near) ? WorldDistance.Squared(ground, near) : isStart ? 0d : 1d;
             if (d < best)
             {
                 best = d;

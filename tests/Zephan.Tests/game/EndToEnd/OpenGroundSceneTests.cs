@@ -241,6 +241,44 @@ public class OpenGroundSceneTests : ZephanTestBase
         Assert.DoesNotContain(_log.Warnings, w => w.Contains("Stored player position"));
     }
 
+    /// <summary>Quits, stores <paramref name="position"/> as the player's, and starts again up to the game screen.</summary>
+    private void StartWithStoredPlayerPosition(Vector3 position)
+    {
+        GameRun.QuitAndRestart();
+        SaveDataFacade.SetFloat(GlobalDefines.SK_PLAYER_POSITION_X, position.X);
+        SaveDataFacade.SetFloat(GlobalDefines.SK_PLAYER_POSITION_Y, position.Y);
+        SaveDataFacade.SetFloat(GlobalDefines.SK_PLAYER_POSITION_Z, position.Z);
+        _log.Clear();
+        GameRun.UntilStarted();
+    }
+
+    [Theory]
+    [InlineData(1e6f, 0f)]
+    [InlineData(1e19f, 1e19f)]
+    [InlineData(1.4e19f, 1.4e19f)] // the squared distance passes float.MaxValue
+    [InlineData(0f, -2e19f)]
+    [InlineData(3e38f, 3e38f)]
+    [InlineData(-3e38f, -3e38f)]
+    [InlineData(3e38f, -3e38f)]
+    public void AStoredPlayerPositionFarOutHealsAtLoadWithOneWarningAndEveryNearestSearchFindsOne(float x, float z)
+    {
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        var far = new Vector3(x, 0f, z);
+        // Every nearest-of search takes a candidate however far it is asked from.
+        Assert.NotNull(GameManager.GetNearestHub(far));
+        Assert.NotNull(GameManager.GetNearestUnlockedTile(far));
+        Assert.True(GameManager.TryGetOpenPlayerPosition(far, out var open));
+        Assert.True(OpenGround.IsOpen(open));
+
+        StartWithStoredPlayerPosition(far);
+        Frames(120);
+
+        AssertOnOpenGround(GameManager._pPlayer!, "after the load");
+        Assert.Single(_log.Warnings, w => w.StartsWith("[GameManager]", StringComparison.Ordinal) && w.Contains("Stored player position"));
+        Assert.Empty(_log.Errors);
+    }
+
     [Fact]
     public void AStoredEnemyPositionThatIsNotANumberHealsToWhereTheEnemyWasPlaced()
     {
