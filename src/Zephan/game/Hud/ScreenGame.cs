@@ -66,6 +66,18 @@ public class ScreenGame : ScreenBase<ScreenGame>
 
     internal EPanel _pCurrentPanel => _currentPanel;
 
+    internal Button? _pSellBtn => _sellBtn;
+
+    internal Button? _pUnlockBtn => _unlockBtn;
+
+    internal Button? _pInteractBtn => _interactBtn;
+
+    internal Button? _pRideBtn => _rideBtn;
+
+    internal Button? _pDismountBtn => _dismountBtn;
+
+    internal CanvasGroup? _pRidePanel => _ridePanel;
+
     internal static IReadOnlyDictionary<GlobalDefines.EItem, InventoryHudItem> _pInvHudItems => _invHudItems;
 
     // ---- screen hooks ----
