@@ -117,7 +117,7 @@ public class AppOpenCloseEventsTests : PersistenceTestBase
         Assert.True(AppOpenCloseEvents._pHasHandledAppOpen);
         int loaded = 0;
         SaveDataFacade._pOnLoaded += () => loaded++;
-        typeof(SaveDataFacade).GetMethod("InitOnLoad", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.Invoke(null, null);
+        SaveDataFacade.InitOnLoad();
         Assert.Equal(1, loaded);
         Engine.NotifyFocus(false);
         Engine.NotifyFocus(true);

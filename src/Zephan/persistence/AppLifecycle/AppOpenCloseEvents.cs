@@ -50,21 +50,13 @@ namespace TolvarEngine
 
         public static event Action _pOnAppOpen
         {
-            add
-            {
-                EnsureInstance();
-                _onAppOpen += value;
-            }
+            add => IsolatedListeners.Add(ref _onAppOpen, value, EnsureInstance);
             remove => _onAppOpen -= value;
         }
 
         public static event Action _pOnAppClose
         {
-            add
-            {
-                EnsureInstance();
-                _onAppClose += value;
-            }
+            add => IsolatedListeners.Add(ref _onAppClose, value, EnsureInstance);
             remove => _onAppClose -= value;
         }
 
