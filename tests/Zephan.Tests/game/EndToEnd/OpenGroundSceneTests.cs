@@ -153,6 +153,19 @@ public class OpenGroundSceneTests : ZephanTestBase
         AssertOnOpenGround(player, "after the respawn");
     }
 
+    /// <summary>Presses the ferry's ride and steps until it has set the player down on the other island.</summary>
+    private static void RideTheFerry(Boat boat)
+    {
+        int landings = 0;
+        Boat._OnPlayerDisembark += () => landings++;
+        boat.OnInteractPressed();
+        for (int i = 0; i < 120 * 60 && landings == 0; i++)
+        {
+            Frame();
+        }
+        Assert.Equal(1, landings);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)] // no disembark point offered: the crossing still sets the player down ashore
@@ -174,14 +187,7 @@ public class OpenGroundSceneTests : ZephanTestBase
         Frames(9 * 60);
         Assert.False(player._pIsSitting);
 
-        int landings = 0;
-        Boat._OnPlayerDisembark += () => landings++;
-        boat.OnInteractPressed();
-        for (int i = 0; i < 120 * 60 && landings == 0; i++)
-        {
-            Frame();
-        }
-        Assert.Equal(1, landings);
+        RideTheFerry(boat);
         Frames(60);
 
         AssertOnOpenGround(player, "after the landing");
@@ -304,20 +310,7 @@ public class OpenGroundSceneTests : ZephanTestBase
             $"{where}: stood at {stood}, started at {loaded}");
         Assert.DoesNotContain(_log.Warnings, w => w.Contains("Stored player position"));
         Assert.Empty(_log.Errors);
-        OnlyThePlayer();
-    }
-
-    /// <summary>No enemy to bite and push, no bot in the way.</summary>
-    private static void OnlyThePlayer()
-    {
-        foreach (var bot in EngineObject.FindObjectsOfType<FakePlayer>(true))
-        {
-            bot.SceneObject.SetActive(false);
-        }
-        foreach (var enemy in EngineObject.FindObjectsOfType<Enemy>(true))
-        {
-            enemy.SceneObject.SetActive(false);
-        }
+        GameRun.OnlyThePlayer();
     }
 
     [Theory]
@@ -331,7 +324,7 @@ public class OpenGroundSceneTests : ZephanTestBase
     {
         GameRun.Boot();
         GameRun.UntilStarted();
-        OnlyThePlayer();
+        GameRun.OnlyThePlayer();
         GameManager._pPlayer!.PlaceAt(new Vector3(fromX, 0f, fromZ));
         Frames(5);
 
@@ -345,9 +338,8 @@ public class OpenGroundSceneTests : ZephanTestBase
     {
         GameRun.Boot();
         GameRun.UntilStarted();
-        OnlyThePlayer();
+        GameRun.OnlyThePlayer();
         var player = GameManager._pPlayer!;
-        var boat = EngineObject.FindObjectOfType<Boat>()!;
 
         // Down to the ferry on the first island, as a player does to ride it.
         Vector3 boarding = WalkUntilStopped(0f, -1f);
@@ -355,15 +347,7 @@ public class OpenGroundSceneTests : ZephanTestBase
         AssertQuitAndRestartKeeps(boarding, "the first island's boarding spot");
 
         player = GameManager._pPlayer!;
-        boat = EngineObject.FindObjectOfType<Boat>()!;
-        int landings = 0;
-        Boat._OnPlayerDisembark += () => landings++;
-        boat.OnInteractPressed();
-        for (int i = 0; i < 120 * 60 && landings == 0; i++)
-        {
-            Frame();
-        }
-        Assert.Equal(1, landings);
+        RideTheFerry(EngineObject.FindObjectOfType<Boat>()!);
         Frames(30);
 
         // And from where it set the player down back to it, on the second island.
