@@ -85,11 +85,11 @@ internal sealed class InputBridge : IDisposable
         while (_edges.Count > 0)
         {
             var edge = _edges.Dequeue();
-            if (edge.IsPress == _lastButton || (edge.IsPress && !edge.InWindow))
+            if (edge.IsPress == _lastButton || (edge.IsPress && !(edge.InWindow ?? Raylib.IsCursorOnScreen())))
             {
                 continue;
             }
-            if (edge.IsPress)
+            if (edge.InWindow == true)
             {
                 mouse = edge.Position;
             }

@@ -148,7 +148,7 @@ internal sealed unsafe partial class X11Pointer : IDisposable
                 if ((cookie->evtype == XI_RAW_BUTTON_PRESS || cookie->evtype == XI_RAW_BUTTON_RELEASE) && IsPrimary(((XIRawEvent*)cookie->data)->detail))
                 {
                     bool press = cookie->evtype == XI_RAW_BUTTON_PRESS;
-                    edges.Add(new PointerEdge(press, false, Vector2.Zero));
+                    edges.Add(new PointerEdge(press, null, Vector2.Zero));
                     pressed |= press;
                 }
             }
@@ -157,8 +157,9 @@ internal sealed unsafe partial class X11Pointer : IDisposable
                 XFreeEventData(_display, cookie);
             }
         }
-        if (!pressed)
+        if (!pressed || _pidAtom == 0)
         {
+            // Without the window's process id property the window cannot be found: the caller places presses.
             return;
         }
         // The server has handled the presses before this query: the pointer is where they happened, or later.
@@ -265,10 +266,6 @@ internal sealed unsafe partial class X11Pointer : IDisposable
         if (_window != 0)
         {
             return window == _window;
-        }
-        if (_pidAtom == 0)
-        {
-            return false;
         }
         nuint type;
         int format;
