@@ -10,13 +10,14 @@ namespace Desktop;
 /// scene's renderers that keep their place, mesh and look over its first <see cref="SETTLE_FRAMES"/> frames are
 /// grouped by colour, texture, lighting, layer and ground cell; a grouped renderer that later moves, hides or
 /// changes leaves its groups, which are handed back to be built again without it. The cell keeps each group
-/// within a tile's reach, so the camera's culling drops the groups it does not see whole.</summary>
+/// within a quarter tile, so the camera's culling drops the groups it does not see whole.</summary>
 internal sealed class StaticGrouping
 {
     public const int SETTLE_FRAMES = 10;
 
-    /// <summary>A group's ground cell, in world units: a tile's width.</summary>
-    public const float CELL_SIZE = 15f;
+    /// <summary>A group's ground cell, in world units: a quarter of a tile (tiles are 15 units wide, centred on
+    /// multiples of 15), so a tile that the edge of the view cuts is drawn by the quarters it shows.</summary>
+    public const float CELL_SIZE = 7.5f;
 
     /// <summary>Pieces above this are left to draw on their own (a merged mesh holds at most this many).</summary>
     public const int MAX_VERTICES = 65535;
