@@ -14,7 +14,8 @@ public sealed class StaticGroupingTests : IDisposable
 
     public StaticGroupingTests()
     {
-        _grouping = new StaticGrouping(g => _built.Add(g), g => _released.Add(g));
+        // Most cases share the cube mesh, which by default is left to the instanced batches.
+        _grouping = new StaticGrouping(g => _built.Add(g), g => _released.Add(g)) { MergeShared = true };
     }
 
     public void Dispose() => _sandbox.Dispose();
@@ -62,6 +63,25 @@ public sealed class StaticGroupingTests : IDisposable
         Assert.NotSame(GroupOf(a), GroupOf(other));
         Assert.Equal(4, _grouping.Groups.Count);
         Assert.Equal(_grouping.Groups.Count, _built.Count);
+    }
+
+    [Fact]
+    public void PiecesThatShareMeshAndLookAreLeftToTheInstancedBatches()
+    {
+        _grouping.MergeShared = false;
+        var grey = new Material { Color = Color.Gray };
+        var copyA = Piece("copy a", new Vector3(1, 0, 1), grey);
+        var copyB = Piece("copy b", new Vector3(2, 0, 2), grey);
+        var ownColour = Piece("own colour", new Vector3(3, 0, 3), new Material { Color = Color.Red });
+        var ownMesh = Piece("own mesh", new Vector3(4, 0, 4), grey);
+        _ = ownMesh.GetComponent<MeshFilter>()!.Mesh;
+
+        Settle();
+
+        Assert.False(_grouping.Contains(copyA));
+        Assert.False(_grouping.Contains(copyB));
+        Assert.True(_grouping.Contains(ownColour));
+        Assert.True(_grouping.Contains(ownMesh));
     }
 
     [Fact]

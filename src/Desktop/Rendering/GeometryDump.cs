@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform;
 using Raylib_cs;
 using RMesh = Raylib_cs.Mesh;
 using RTexture = Raylib_cs.Texture2D;
@@ -82,13 +83,20 @@ internal sealed unsafe class GeometryDump
         }
     }
 
-    /// <summary>After the first camera: the 3D part is done, the UI drawn after it is recorded until the next frame.</summary>
-    public void EndScene()
+    /// <summary>After the first camera, with the draw calls it made: the 3D part is done, the UI drawn after it is
+    /// recorded until the next frame.</summary>
+    public void EndScene(int drawCalls)
     {
         if (Recording)
         {
             Recording = false;
             _recordingUI = true;
+            long vertices = 0;
+            foreach (var d in _draws)
+            {
+                vertices += d.mesh.VertexCount;
+            }
+            Log.Info($"Geometry dump of frame {FRAME}: {vertices} vertices submitted in {drawCalls} draw calls.");
         }
     }
 

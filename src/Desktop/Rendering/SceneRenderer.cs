@@ -138,7 +138,7 @@ internal sealed unsafe class SceneRenderer
             DrawCamera(_cameras[i], renderWidth, renderHeight);
             if (i == 0)
             {
-                _dump.EndScene();
+                _dump.EndScene(DrawCalls);
             }
         }
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);

@@ -7,9 +7,9 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Desktop;
 
-/// <summary>The scenery no code moves, merged into a few meshes per ground cell by colour, texture, lighting and
-/// layer (<see cref="StaticGrouping"/> decides which), so it costs a handful of draws instead of one per piece,
-/// and the camera still drops the cells it does not see. A merged renderer that later moves, hides or changes goes
+/// <summary>The scenery no code moves and no instanced batch draws, merged into a few meshes per ground cell by
+/// colour, texture, lighting and layer (<see cref="StaticGrouping"/> decides which), so it costs a few draws
+/// instead of one per piece, and the camera still drops the cells it does not see. A merged renderer that later moves, hides or changes goes
 /// back to being drawn on its own and its group is merged again without it.</summary>
 internal sealed class StaticBatches
 {
@@ -31,12 +31,14 @@ internal sealed class StaticBatches
 
     public StaticBatches()
     {
-        _grouping = new StaticGrouping(Build, Release);
+        string? mode = Environment.GetEnvironmentVariable(SWITCH);
+        Enabled = mode != "0";
+        _grouping = new StaticGrouping(Build, Release) { MergeShared = mode == "all" };
     }
 
-    /// <summary>Off when the environment sets <see cref="SWITCH"/> to 0: every renderer is drawn on its own
-    /// (to compare pictures and frame times with and without merging).</summary>
-    public bool Enabled { get; set; } = Environment.GetEnvironmentVariable(SWITCH) != "0";
+    /// <summary>Off when the environment sets <see cref="SWITCH"/> to 0: every renderer is drawn on its own; at
+    /// <c>all</c> pieces that share mesh and look are merged too (both to compare pictures and frame times).</summary>
+    public bool Enabled { get; set; }
 
     public const string SWITCH = "ZEPHAN_STATIC_MERGE";
 

@@ -7,8 +7,9 @@ using PMesh = Platform.Mesh;
 namespace Desktop;
 
 /// <summary>Which scenery is merged and into which groups, with no GPU in it (the tests drive it headless). A
-/// scene's renderers that keep their place, mesh and look over its first <see cref="SETTLE_FRAMES"/> frames are
-/// grouped by colour, texture, lighting, layer and ground cell; a grouped renderer that later moves, hides or
+/// scene's renderers that keep their place, mesh and look over its first <see cref="SETTLE_FRAMES"/> frames, and
+/// that no other such renderer shares mesh and look with, are grouped by colour, texture, lighting, layer and
+/// ground cell; a grouped renderer that later moves, hides or
 /// changes leaves its groups, which are handed back to be built again without it. The cell keeps each group
 /// within a quarter tile, so the camera's culling drops the groups it does not see whole.</summary>
 internal sealed class StaticGrouping
@@ -74,6 +75,10 @@ internal sealed class StaticGrouping
         _release = release;
     }
 
+    /// <summary>Merge pieces that share mesh and look with others too (off: those are left to the instanced
+    /// batches, which draw them in fewer calls and cull them one by one).</summary>
+    public bool MergeShared { get; set; }
+
     public IReadOnlyList<Group> Groups => _groups;
 
     public int MemberCount => _members.Count;
@@ -130,7 +135,10 @@ internal sealed class StaticGrouping
 
     private void Merge()
     {
-        var byKey = new Dictionary<GroupKey, Group>();
+        // Pieces that share mesh and look with another still piece are left out: the instanced batches already
+        // draw those in one call, and merged they would cost vertices the culling can no longer drop.
+        var candidates = new List<Member>();
+        var copies = new Dictionary<(PMesh mesh, GroupKey look), int>();
         foreach (var (mr, world) in _watched)
         {
             if (!mr || !mr.IsActiveAndEnabled || mr.SilhouetteHighlight || mr.Transform.LocalToWorldMatrix != world)
@@ -152,10 +160,21 @@ internal sealed class StaticGrouping
             {
                 continue;
             }
-            var (cellX, cellZ) = CellOf(Renderer.TransformBounds(mesh.Bounds, world).Center);
-            for (int s = 0; s < mesh.SubMeshCount; s++)
+            candidates.Add(member);
+            var look = Look(member, 0, 0, 0);
+            copies[(mesh, look)] = copies.GetValueOrDefault((mesh, look)) + 1;
+        }
+        var byKey = new Dictionary<GroupKey, Group>();
+        foreach (var member in candidates)
+        {
+            if (!MergeShared && member.Mesh.SubMeshCount == 1 && copies[(member.Mesh, Look(member, 0, 0, 0))] > 1)
             {
-                var key = new GroupKey(member.Colors[s], new TextureKey(member.Textures[s]), member.Unlit[s], member.Layer, cellX, cellZ);
+                continue;
+            }
+            var (cellX, cellZ) = CellOf(Renderer.TransformBounds(member.Mesh.Bounds, member.World).Center);
+            for (int s = 0; s < member.Mesh.SubMeshCount; s++)
+            {
+                var key = Look(member, s, cellX, cellZ);
                 if (!byKey.TryGetValue(key, out var group))
                 {
                     group = new Group { Key = key, Color = member.Colors[s], Texture = member.Textures[s] };
@@ -163,7 +182,7 @@ internal sealed class StaticGrouping
                 }
                 group.Parts.Add((member, s));
             }
-            _members[mr] = member;
+            _members[member.Renderer] = member;
         }
         if (_members.Count > 0)
         {
@@ -180,6 +199,9 @@ internal sealed class StaticGrouping
             _build(group);
         }
     }
+
+    private static GroupKey Look(Member m, int subMesh, int cellX, int cellZ) =>
+        new(m.Colors[subMesh], new TextureKey(m.Textures[subMesh]), m.Unlit[subMesh], m.Layer, cellX, cellZ);
 
     private static Member Snapshot(MeshRenderer mr, PMesh mesh, Matrix4x4 world)
     {
