@@ -16,7 +16,7 @@ public static class AnalyticsSdk
 
     static AnalyticsSdk()
     {
-        Engine.Resetting += ResetForTests;
+        Engine.Resetting += ClearInitialisationAndConsentOnEngineReset;
     }
 
     public static bool IsInitialized { get; private set; }
@@ -144,7 +144,7 @@ public static class AnalyticsSdk
             severity == EAnalyticsErrorSeverity.Undefined);
     }
 
-    public static void ResetForTests()
+    private static void ClearInitialisationAndConsentOnEngineReset()
     {
         IsInitialized = false;
         CustomId = null;

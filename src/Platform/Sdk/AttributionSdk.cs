@@ -9,7 +9,7 @@ public static class AttributionSdk
 
     static AttributionSdk()
     {
-        Engine.Resetting += ResetForTests;
+        Engine.Resetting += ClearStartAndConsentOnEngineReset;
     }
 
     public static bool IsStarted { get; private set; }
@@ -53,7 +53,7 @@ public static class AttributionSdk
             IsStarted ? null : new[] { FLAG_NOT_STARTED });
     }
 
-    public static void ResetForTests()
+    private static void ClearStartAndConsentOnEngineReset()
     {
         IsStarted = false;
         Environment = EAttributionEnvironment.Sandbox;

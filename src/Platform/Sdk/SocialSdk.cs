@@ -14,7 +14,7 @@ public static class SocialSdk
 
     static SocialSdk()
     {
-        Engine.Resetting += ResetForTests;
+        Engine.Resetting += ClearLoginAndRepliesOnEngineReset;
     }
 
     public static ESocialInitOutcome InitOutcome { get; set; } = ESocialInitOutcome.Succeed;
@@ -152,7 +152,7 @@ public static class SocialSdk
         SdkEventLog.Append(SDK_NAME, "purchase", p, IsInitialized ? null : new[] { "not initialised" });
     }
 
-    public static void ResetForTests()
+    private static void ClearLoginAndRepliesOnEngineReset()
     {
         s_graphReplies.Clear();
         s_accessToken = null;

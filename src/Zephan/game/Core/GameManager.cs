@@ -6,7 +6,7 @@ using TolvarEngine.SaveData;
 
 /// <summary>The world manager: a start-up job that brings the world up, the only writer of coins, XP and level,
 /// the owner of the camera selection and shake, the item-drop spawner and the driver of death and respawn.</summary>
-public class GameManager : InitialisationObject
+public partial class GameManager : InitialisationObject
 {
     public const string DEBUG_LOG_PREFIX = "[GameManager] ";
     public const string SAVE_KEY_COINS = "skm";
@@ -162,6 +162,8 @@ public class GameManager : InitialisationObject
 
     internal static InteractableBase[] _pHubUpgrades => _hubUpgrades;
 
+    internal CameraTargetGroup? _pCameraTargetGroup => _cameraTargetGroup;
+
     // ---- start-up ----
 
     protected override void startInitialising()
@@ -308,7 +310,7 @@ public class GameManager : InitialisationObject
     {
         position = near;
         bool found = false;
-        float best = float.MaxValue;
+        double best = double.MaxValue;
         var start = _instance != null && _instance._playerStart != null ? _instance._playerStart : null;
         if (start != null)
         {
@@ -325,14 +327,14 @@ public class GameManager : InitialisationObject
         }
         return found;
 
-        static void Consider(Vector3 candidate, bool isStart, Vector3 near, ref Vector3 position, ref float best, ref bool found)
+        static void Consider(Vector3 candidate, bool isStart, Vector3 near, ref Vector3 position, ref double best, ref bool found)
         {
             if (!OpenGround.TryFindNear(candidate, LANDING_SEARCH_RADIUS, out var ground))
             {
                 return;
             }
             // Without a position to be near, the start point comes first.
-            float d = OpenGround.IsFinite(near) ? Vector3.DistanceSquared(ground, near) : isStart ? 0f : 1f;
+            double d = OpenGround.IsFinite(near) ? WorldDistance.Squared(ground, near) : isStart ? 0d : 1d;
             if (d < best)
             {
                 best = d;
@@ -547,340 +549,4 @@ public class GameManager : InitialisationObject
     /// floor((i+1)·amount/n) − floor(i·amount/n), so no coin is lost to float rounding.</summary>
     internal static int GetMoverShare(int amount, int count, int index) =>
         (int)((long)(index + 1) * amount / count - (long)index * amount / count);
-
-    // ---- item drops ----
-
-    public static void SpawnInventoryPickupAtPositionAndRadius(GlobalDefines.EItem item, Vector3 position)
-    {
-        var instance = _instance;
-        if (instance == null)
-        {
-            return;
-        }
-        if (instance._giveItemsPfx != null)
-        {
-            instance._giveItemsPfx.Transform.Position = position + Vector3.UnitY;
-            instance._giveItemsPfx.Play();
-        }
-        int n = instance._gameData != null ? instance._gameData.GetNumOfDropItems() : 0;
-        for (int i = 0; i < n; i++)
-        {
-            // Quarter turns: a fifth item lands on the first one's point.
-            float angle = i * 0.25f * TAU;
-            var d = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
-            Vector3 spawnPoint = position + Vector3.UnitY + 1.5f * d;
-            SpawnInventoryPickupAtPosition(item, spawnPoint, spawnPoint - position);
-        }
-    }
-
-    public static void SpawnInventoryPickupAtPosition(GlobalDefines.EItem item, Vector3 position, Vector3 lookDir)
-    {
-        var go = GetPickupGo(item);
-        if (go == null)
-        {
-            return;
-        }
-        go.Transform.Position = position;
-        var pickup = go.GetComponent<Pickup>();
-        if (pickup != null)
-        {
-            pickup.SpawnUsingRigidbodyForce(lookDir);
-        }
-    }
-
-    public static SceneObject? GetPickupGo(GlobalDefines.EItem item)
-    {
-        var pool = GetPickupPool(item);
-        return pool != null ? pool.AllocateFromPool() : null;
-    }
-
-    public static void ReturnItemToPool(SceneObject? go, GlobalDefines.EItem item)
-    {
-        var pool = GetPickupPool(item);
-        if (pool != null && go != null)
-        {
-            pool.ReturnToPool(go);
-        }
-    }
-
-    private static PrefabPool? GetPickupPool(GlobalDefines.EItem item)
-    {
-        var gm = _instance;
-        if (gm == null)
-        {
-            return null;
-        }
-        PrefabPool? pool = item switch
-        {
-            GlobalDefines.EItem.EGG => gm._eggPickupPool,
-            GlobalDefines.EItem.FEATHER => gm._featherPickupPool,
-            GlobalDefines.EItem.FANG => gm._fangPickupPool,
-            GlobalDefines.EItem.TONGUE => gm._tonguePickupPool,
-            GlobalDefines.EItem.HORN => gm._hornPickupPool,
-            GlobalDefines.EItem.FUR => gm._furPickupPool,
-            _ => null,
-        };
-        return pool != null ? pool : null;
-    }
-
-    // ---- cameras ----
-
-    public static void ActivateCamera(ECamera camera)
-    {
-        var gm = _instance;
-        if (gm != null)
-        {
-            SetPriority(gm._followCam, camera == ECamera.FOLLOW);
-            SetPriority(gm._closeUpCam, camera == ECamera.CLOSE_UP);
-            SetPriority(gm._respawnCam, camera == ECamera.RESPAWN);
-            SetPriority(gm._boatCam, camera == ECamera.BOAT);
-        }
-        _currentCamera = camera;
-    }
-
-    private static void SetPriority(VirtualCamera? cam, bool isSelected)
-    {
-        if (cam != null)
-        {
-            cam.Priority = isSelected ? 1 : 0;
-        }
-    }
-
-    public static void AddToCameraTargetGroup(Transform? t)
-    {
-        var group = GetTargetGroup();
-        if (group != null && t != null && !group.Contains(t))
-        {
-            group.AddMember(t, TARGET_GROUP_WEIGHT, TARGET_GROUP_RADIUS);
-        }
-    }
-
-    public static void RemoveFromCameraTargetGroup(Transform? t)
-    {
-        var group = GetTargetGroup();
-        if (group != null && t != null && group.Contains(t))
-        {
-            group.RemoveMember(t);
-        }
-    }
-
-    public static void RemoveAllCameraTargetGroups()
-    {
-        var group = GetTargetGroup();
-        if (group == null)
-        {
-            return;
-        }
-        for (int i = group.MemberCount - 1; i >= 0; i--)
-        {
-            group.RemoveMemberAt(i);
-        }
-    }
-
-    private static CameraTargetGroup? GetTargetGroup() =>
-        _instance != null && _instance._cameraTargetGroup != null ? _instance._cameraTargetGroup : null;
-
-    public static void ShakeCamera(float intensity, float duration, float frequency = 5f)
-    {
-        var brain = _brain ? _brain : null;
-        var cam = brain != null ? brain.ActiveVirtualCamera : null;
-        var noise = cam != null ? cam.Noise : null;
-        if (noise == null)
-        {
-            return;
-        }
-        _channelPerlin = noise;
-        noise.AmplitudeGain = intensity;
-        noise.FrequencyGain = frequency;
-        _shakeDuration = duration;
-    }
-
-    protected override void Update()
-    {
-        base.Update();
-        if (_channelPerlin != null && _shakeDuration > 0f)
-        {
-            // Unscaled: a shake ends on time even while the game is paused.
-            _shakeDuration -= Time.UnscaledDeltaTime;
-            if (_shakeDuration <= 0f)
-            {
-                _channelPerlin.AmplitudeGain = 0f;
-            }
-        }
-    }
-
-    public static Hub? GetNearestHub(Vector3 position)
-    {
-        Hub? best = null;
-        float bestSq = float.MaxValue;
-        foreach (var hub in _hubs)
-        {
-            if (hub == null)
-            {
-                continue;
-            }
-            float sq = Vector3.DistanceSquared(hub.Transform.Position, position);
-            if (sq < bestSq)
-            {
-                bestSq = sq;
-                best = hub;
-            }
-        }
-        return best;
-    }
-
-    // ---- tiles ----
-
-    /// <summary>North, east, south and west neighbours by grid position; an empty entry where none is.</summary>
-    public static Tile?[] GetTileNeighbours(Tile tile)
-    {
-        var result = new Tile?[4];
-        int x = tile._pXPos;
-        int z = tile._pZPos;
-        foreach (var other in _tiles)
-        {
-            if (other == null || ReferenceEquals(other, tile))
-            {
-                continue;
-            }
-            int ox = other._pXPos;
-            int oz = other._pZPos;
-            if (ox == x && oz == z + GlobalDefines.CHUNK_SIZE)
-            {
-                result[0] = other;
-            }
-            else if (ox == x + GlobalDefines.CHUNK_SIZE && oz == z)
-            {
-                result[1] = other;
-            }
-            else if (ox == x && oz == z - GlobalDefines.CHUNK_SIZE)
-            {
-                result[2] = other;
-            }
-            else if (ox == x - GlobalDefines.CHUNK_SIZE && oz == z)
-            {
-                result[3] = other;
-            }
-        }
-        return result;
-    }
-
-    public static void UpdateAllTileBounds()
-    {
-        foreach (var tile in _tiles)
-        {
-            if (tile != null)
-            {
-                tile.UpdateBounds();
-            }
-        }
-    }
-
-    public static Tile? GetNearestUnlockedTile(Vector3 position) => GetNearestTile(position, false);
-
-    public static Tile? GetNearestUnlockedInvisibleTile(Vector3 position) => GetNearestTile(position, true);
-
-    private static Tile? GetNearestTile(Vector3 position, bool invisibleOnly)
-    {
-        Tile? best = null;
-        float bestSq = float.MaxValue;
-        foreach (var tile in _tiles)
-        {
-            if (tile == null || !tile._pIsUnlocked || (invisibleOnly && tile._pIsVisible))
-            {
-                continue;
-            }
-            float sq = Vector3.DistanceSquared(tile._pPosition, position);
-            if (sq < bestSq)
-            {
-                bestSq = sq;
-                best = tile;
-            }
-        }
-        return best;
-    }
-
-    public static bool TryGetRandomUnlockedTilePosition(out Vector3 position)
-    {
-        var unlocked = s_unlockedScratch;
-        unlocked.Clear();
-        foreach (var tile in _tiles)
-        {
-            if (tile != null && tile._pIsUnlocked)
-            {
-                unlocked.Add(tile);
-            }
-        }
-        if (unlocked.Count == 0)
-        {
-            position = Vector3.Zero;
-            return false;
-        }
-        position = unlocked[EngineRandom.Range(0, unlocked.Count)]._pPosition;
-        unlocked.Clear();
-        return true;
-    }
-
-    // Reused by the bots' roaming, which asks every few seconds.
-    private static readonly List<Tile> s_unlockedScratch = new();
-
-    // ---- death and respawn ----
-
-    public static void OnPlayerDeath()
-    {
-        if (_instance != null)
-        {
-            _instance.StartCoroutine(_instance.DeathAndRespawn());
-        }
-    }
-
-    private IEnumerator DeathAndRespawn()
-    {
-        var sound = SoundFacade._pInstance;
-        if (sound != null)
-        {
-            sound.FadeMusicOut(2f);
-        }
-        yield return new WaitForSeconds(3f);
-
-        var popup = ScreenOverlayPlayerDeath._pInstance;
-        var screenFacade = Facades<ScreenFacade>.Instance;
-        if (popup != null && !popup._pIsShowing && screenFacade != null)
-        {
-            screenFacade.ShowPopupOverlay(popup);
-        }
-        yield return new WaitForSeconds(1f);
-
-        var player = _pPlayer;
-        var hub = GetNearestHub(_pPlayerPosition);
-        var respawnPoint = hub != null ? hub.GetPlayerRespawnPoint() : null;
-        if (hub != null && player != null)
-        {
-            Vector3 pos = respawnPoint != null ? respawnPoint.Position : hub.Transform.Position;
-            Quaternion rot = respawnPoint != null ? respawnPoint.Rotation : hub.Transform.Rotation;
-            if (TryGetOpenPlayerPosition(pos, out var open))
-            {
-                pos = open;
-            }
-            player.Respawn(pos, rot);
-            RemoveAllCameraTargetGroups();
-            AddToCameraTargetGroup(player.Transform);
-            yield return new WaitForSeconds(0.5f);
-            if (_cameraTargetGroup != null)
-            {
-                _cameraTargetGroup.Transform.Position = pos;
-            }
-        }
-
-        sound = SoundFacade._pInstance;
-        if (sound != null)
-        {
-            sound.PlayMusic(GlobalDefines.AUDIO_MUSIC, 0f, false);
-        }
-        popup = ScreenOverlayPlayerDeath._pInstance;
-        if (popup != null && popup._pIsShowing)
-        {
-            popup.FadeOut();
-        }
-    }
 }

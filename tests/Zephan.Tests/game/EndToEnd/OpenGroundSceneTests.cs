@@ -164,7 +164,7 @@ public class OpenGroundSceneTests : ZephanTestBase
         var dock = boat._pDestinationDock!;
         if (!withPoints)
         {
-            foreach (var point in GameWorld.Get<Transform?[]>(dock, "_disembarkPoints"))
+            foreach (var point in dock._pDisembarkPoints!)
             {
                 point!.SceneObject.SetActive(false);
             }
@@ -241,14 +241,52 @@ public class OpenGroundSceneTests : ZephanTestBase
         Assert.DoesNotContain(_log.Warnings, w => w.Contains("Stored player position"));
     }
 
+    /// <summary>Quits, stores <paramref name="position"/> as the player's, and starts again up to the game screen.</summary>
+    private void StartWithStoredPlayerPosition(Vector3 position)
+    {
+        GameRun.QuitAndRestart();
+        SaveDataFacade.SetFloat(GlobalDefines.SK_PLAYER_POSITION_X, position.X);
+        SaveDataFacade.SetFloat(GlobalDefines.SK_PLAYER_POSITION_Y, position.Y);
+        SaveDataFacade.SetFloat(GlobalDefines.SK_PLAYER_POSITION_Z, position.Z);
+        _log.Clear();
+        GameRun.UntilStarted();
+    }
+
+    [Theory]
+    [InlineData(1e6f, 0f)]
+    [InlineData(1e19f, 1e19f)]
+    [InlineData(1.4e19f, 1.4e19f)] // the squared distance passes float.MaxValue
+    [InlineData(0f, -2e19f)]
+    [InlineData(3e38f, 3e38f)]
+    [InlineData(-3e38f, -3e38f)]
+    [InlineData(3e38f, -3e38f)]
+    public void AStoredPlayerPositionFarOutHealsAtLoadWithOneWarningAndEveryNearestSearchFindsOne(float x, float z)
+    {
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        var far = new Vector3(x, 0f, z);
+        // Every nearest-of search takes a candidate however far it is asked from.
+        Assert.NotNull(GameManager.GetNearestHub(far));
+        Assert.NotNull(GameManager.GetNearestUnlockedTile(far));
+        Assert.True(GameManager.TryGetOpenPlayerPosition(far, out var open));
+        Assert.True(OpenGround.IsOpen(open));
+
+        StartWithStoredPlayerPosition(far);
+        Frames(120);
+
+        AssertOnOpenGround(GameManager._pPlayer!, "after the load");
+        Assert.Single(_log.Warnings, w => w.StartsWith("[GameManager]", StringComparison.Ordinal) && w.Contains("Stored player position"));
+        Assert.Empty(_log.Errors);
+    }
+
     [Fact]
     public void AStoredEnemyPositionThatIsNotANumberHealsToWhereTheEnemyWasPlaced()
     {
         GameRun.Boot();
         GameRun.UntilStarted();
         var enemy = GameManager._pEnemies.First(e => !e._pIsDead);
-        string key = GameWorld.Get<string>(enemy, "_saveKey");
-        Vector3 placed = GameWorld.Get<Vector3>(enemy, "_respawnPosition");
+        string key = enemy._pSaveKey;
+        Vector3 placed = enemy._pRespawnPosition;
         GameRun.QuitAndRestart();
         SaveDataFacade.SetFloat(key + "x", float.NaN);
         _log.Clear();
@@ -256,9 +294,9 @@ public class OpenGroundSceneTests : ZephanTestBase
         GameRun.UntilStarted();
         Frames(60);
 
-        enemy = GameManager._pEnemies.Single(e => GameWorld.Get<string>(e, "_saveKey") == key);
+        enemy = GameManager._pEnemies.Single(e => e._pSaveKey == key);
         Assert.True(OpenGround.IsFinite(enemy.Transform.Position));
-        Assert.True(Vector3.Distance(placed, GameWorld.Get<Vector3>(enemy, "_respawnPosition")) < 0.01f);
+        Assert.True(Vector3.Distance(placed, enemy._pRespawnPosition) < 0.01f);
         Assert.Single(_log.Warnings, w => w.StartsWith("[Enemy]", StringComparison.Ordinal));
         Assert.Empty(_log.Errors);
     }

@@ -157,4 +157,23 @@ public class AnalyticsSystemsTests : ZephanTestBase
         Assert.False(af.Initialise(null, () => { }));
         Assert.False(af.CustomEvent("x", new Dictionary<string, object>()));
     }
+
+    [Theory]
+    // A lone surrogate escape in the receipt, or in the payload inside it: well-formed JSON no string can hold.
+    [InlineData("{\"Payload\":\"\\ud800\"}", "Unexpected receipt JSON")]
+    [InlineData("{\"Payload\":\"{\\\"json\\\":\\\"\\\\ud800\\\"}\"}", "Unexpected payload JSON")]
+    public void AppsFlyerValidation_OfAnUndecodableReceipt_Fails_AndLaterValidationsAreAnswered(string receipt, string problem)
+    {
+        var af = new SceneObject("AF").AddComponent<AnalyticsSystem_AppsFlyer>();
+        var results = new List<string>();
+        af.ValidateAndSendPurchaseEvent("bad", "1", "USD", receipt, r => results.Add("bad " + r));
+        af.ValidateAndSendPurchaseEvent("next", "1", "USD", "not json", r => results.Add("next " + r));
+
+        Assert.Equal(new[] { "bad ERROR", "next ERROR" }, results);
+        Assert.Equal(new[]
+        {
+            "[AnalyticsSystem_AppsFlyer] ValidateAndSendPurchaseEvent: " + problem,
+            "[AnalyticsSystem_AppsFlyer] ValidateAndSendPurchaseEvent: Unexpected receipt JSON",
+        }, _log.Errors);
+    }
 }
