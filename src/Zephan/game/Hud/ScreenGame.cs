@@ -200,6 +200,13 @@ public class ScreenGame : ScreenBase<ScreenGame>
                 _invHudItems[item] = hudItem;
             }
         }
+        // Changes come mid-frame (pickups, hand-ins, sales) after the frame's layout pass: the strip is placed now
+        // so that this frame draws it, and movers leaving a slot start from where it shows.
+        var layout = _inventoryRoot != null ? _inventoryRoot.GetComponent<LayoutGroup>() : null;
+        if (layout != null && layout.Enabled)
+        {
+            layout.Rebuild();
+        }
     }
 
     public static Vector3 GetInvHudItemPosition(GlobalDefines.EItem item) =>
