@@ -14,6 +14,8 @@ namespace TolvarEngine.SaveData
         private static bool s_resetHooked;
         private static ISaveDataBackend? s_defaultBackend;
         private static SaveDataGroup? _globalData;
+
+        internal static SaveDataGroup? _pGlobalData => _globalData;
         private static Dictionary<string, SaveDataGroup> _extGroups = new(StringComparer.Ordinal);
         private static string? _cachedGroupID;
         private static SaveDataGroup? _cachedGroup;
@@ -257,7 +259,7 @@ namespace TolvarEngine.SaveData
 
         /// <summary>Load-time hook: every app open loads, every app close saves.</summary>
         [RuntimeInitialize(ERuntimeInitializeTiming.BeforeSceneLoad)]
-        private static void InitOnLoad()
+        internal static void InitOnLoad()
         {
             if (AppOpenCloseEvents._pHasHandledAppOpen)
             {
