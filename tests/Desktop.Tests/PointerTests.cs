@@ -67,8 +67,15 @@ public sealed class PointerTests : IDisposable
             server.Tap(x + PLAY_X, y + PLAY_Y, physical);
             return WaitFor(() => Clicks(run) > before, TimeSpan.FromMilliseconds(500));
         }, WAIT), "the Play button never took a click; output:\n" + run.Output);
-        // Let the rest of a late burst of taps land before counting on.
-        Thread.Sleep(1000);
+        // Taps sent while the scene was loading may still be landing: count on once no click has come for a while.
+        int clicks = Clicks(run);
+        var deadline = DateTime.UtcNow + WAIT;
+        do
+        {
+            clicks = Clicks(run);
+            Thread.Sleep(2000);
+        }
+        while (Clicks(run) != clicks && DateTime.UtcNow < deadline);
         return Clicks(run);
     }
 
