@@ -241,7 +241,7 @@ internal sealed partial class StoredSettingsWriter
     /// <summary>Makes the rename itself durable: without it a power cut can bring back the old folder entry. A
     /// failure is the write's failure (the file may not survive a power cut); a file system that cannot flush
     /// folders at all is no failure.</summary>
-    private static string? FlushFolder(string folder)
+    internal static string? FlushFolder(string folder)
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD()))
         {
@@ -265,7 +265,7 @@ internal sealed partial class StoredSettingsWriter
         if (fsync(fd) != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            if (errno != EINVAL && errno != ENOTSUP && errno != EOPNOTSUPP_LINUX)
+            if (errno != EINVAL && errno != ENOTSUP)
             {
                 failure = "the folder could not be flushed (error " + errno + ")";
             }
@@ -291,8 +291,7 @@ internal sealed partial class StoredSettingsWriter
 
     private const int O_RDONLY = 0;
     private const int EINVAL = 22;
-    // Linux's EOPNOTSUPP (95); ENOTSUP is the same value there and 45 on macOS and the BSDs.
-    private const int EOPNOTSUPP_LINUX = 95;
+    // What a file system that cannot flush folders answers; ENOTSUP is 95 on Linux, 45 on macOS and the BSDs.
     private static readonly int ENOTSUP = OperatingSystem.IsLinux() ? 95 : 45;
 
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
