@@ -143,9 +143,14 @@ internal sealed class DesktopHost
         return EXIT_FAILED;
     }
 
-    /// <summary>The save pass of a failure: progress to disk (waited for), then the quit hooks. Touches no window.</summary>
+    /// <summary>The save pass of a failure: progress to disk (waited for), then the quit hooks. Touches no window.
+    /// Nothing once the engine has quit: its quit road has saved, and the scenes are gone.</summary>
     private static void SaveAndQuit()
     {
+        if (!Engine.IsPlaying)
+        {
+            return;
+        }
         try
         {
             TolvarEngine.SaveData.SaveCheckpoints.SaveNow();

@@ -39,18 +39,20 @@ internal static unsafe partial class X11ErrorHandlers
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int OnConnectionLost(IntPtr display)
     {
-        // Xlib exits once this returns, and a second loss (the other connection) must not save again.
-        if (Interlocked.Exchange(ref s_lost, 1) == 0)
+        // Xlib exits once this returns. A loss met again (on the other connection, or by an exit handler) would
+        // only repeat this one: leave at once.
+        if (Interlocked.Exchange(ref s_lost, 1) != 0)
         {
-            try
-            {
-                Log.Error("The connection to the display was lost; saving and closing.");
-                s_onConnectionLost?.Invoke();
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine("Zephan.Desktop: saving after the display was lost failed: " + e);
-            }
+            ExitNow(DesktopHost.EXIT_FAILED);
+        }
+        try
+        {
+            Log.Error("The connection to the display was lost; saving and closing.");
+            s_onConnectionLost?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("Zephan.Desktop: saving after the display was lost failed: " + e);
         }
         Environment.Exit(DesktopHost.EXIT_FAILED);
         return 0;
@@ -84,6 +86,10 @@ internal static unsafe partial class X11ErrorHandlers
         public byte request_code;
         public byte minor_code;
     }
+
+    // Ends the process with no exit handlers run.
+    [LibraryImport("libc", EntryPoint = "_exit")]
+    private static partial void ExitNow(int status);
 
     [LibraryImport(LIB_X11)]
     private static partial IntPtr XSetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);

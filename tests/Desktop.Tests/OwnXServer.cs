@@ -4,10 +4,11 @@ using System.Runtime.InteropServices;
 namespace Desktop.Tests;
 
 /// <summary>An Xvfb server of the test's own, so the test can drive the program's display from outside: set the
-/// pointer's button mapping, find the program's window, send real pointer events (XTest), and kill the server.</summary>
+/// pointer's button mappings, find the program's window, send real pointer events (XTest), and kill the server.</summary>
 public sealed unsafe partial class OwnXServer : IDisposable
 {
     private const string LIB_X11 = "libX11.so.6";
+    private const string LIB_XI = "libXi.so.6";
     private const string LIB_XTST = "libXtst.so.6";
     private static readonly TimeSpan START_TIMEOUT = TimeSpan.FromSeconds(30);
 
@@ -77,15 +78,49 @@ public sealed unsafe partial class OwnXServer : IDisposable
         fixed (byte* m = map)
         {
             int count = XGetPointerMapping(_display, m, map.Length);
-            Assert.True(count >= first.Length, $"the server's pointer has {count} buttons");
-            for (int i = 0; i < count; i++)
-            {
-                map[i] = i < first.Length ? first[i] : (byte)(i + 1);
-            }
+            FillMapping(map, count, first);
             // MappingSuccess; the server answers MappingBusy while a button is held.
             Assert.Equal(0, XSetPointerMapping(_display, m, count));
         }
         XSync(_display, 0);
+    }
+
+    /// <summary>Sets the button mapping of the device the test's XTest events come from, as <c>xinput
+    /// set-button-map</c> does for one mouse; the server applies it before the pointer's mapping.</summary>
+    public void SetTestDeviceMapping(params byte[] first)
+    {
+        int devices;
+        var list = (XDeviceInfo*)XListInputDevices(_display, &devices);
+        nuint id = 0;
+        for (int i = 0; i < devices; i++)
+        {
+            if (Marshal.PtrToStringUTF8(list[i].name) == "Virtual core XTEST pointer")
+            {
+                id = list[i].id;
+            }
+        }
+        XFreeDeviceList(list);
+        Assert.True(id != 0, "the server has no XTest pointer device");
+        IntPtr device = XOpenDevice(_display, id);
+        Assert.True(device != IntPtr.Zero, "cannot open the XTest pointer device");
+        var map = new byte[256];
+        fixed (byte* m = map)
+        {
+            int count = XGetDeviceButtonMapping(_display, device, m, (uint)map.Length);
+            FillMapping(map, count, first);
+            Assert.Equal(0, XSetDeviceButtonMapping(_display, device, m, count));
+        }
+        XCloseDevice(_display, device);
+        XSync(_display, 0);
+    }
+
+    private static void FillMapping(byte[] map, int count, byte[] first)
+    {
+        Assert.True(count >= first.Length, $"the pointer has {count} buttons");
+        for (int i = 0; i < count; i++)
+        {
+            map[i] = i < first.Length ? first[i] : (byte)(i + 1);
+        }
     }
 
     /// <summary>The largest window shown on the screen (the program's; the server has no window manager), in
@@ -157,6 +192,17 @@ public sealed unsafe partial class OwnXServer : IDisposable
     }
 
     [StructLayout(LayoutKind.Sequential)]
+    private struct XDeviceInfo
+    {
+        public nuint id;
+        public nuint type;
+        public IntPtr name;
+        public int num_classes;
+        public int use;
+        public IntPtr inputclassinfo;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
     private struct XWindowAttributes
     {
         public int x, y, width, height, border_width, depth;
@@ -198,6 +244,24 @@ public sealed unsafe partial class OwnXServer : IDisposable
 
     [LibraryImport(LIB_X11)]
     private static partial int XFree(void* data);
+
+    [LibraryImport(LIB_XI)]
+    private static partial void* XListInputDevices(IntPtr display, int* count);
+
+    [LibraryImport(LIB_XI)]
+    private static partial void XFreeDeviceList(void* list);
+
+    [LibraryImport(LIB_XI)]
+    private static partial IntPtr XOpenDevice(IntPtr display, nuint id);
+
+    [LibraryImport(LIB_XI)]
+    private static partial int XCloseDevice(IntPtr display, IntPtr device);
+
+    [LibraryImport(LIB_XI)]
+    private static partial int XGetDeviceButtonMapping(IntPtr display, IntPtr device, byte* map, uint count);
+
+    [LibraryImport(LIB_XI)]
+    private static partial int XSetDeviceButtonMapping(IntPtr display, IntPtr device, byte* map, int count);
 
     [LibraryImport(LIB_XTST)]
     private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);

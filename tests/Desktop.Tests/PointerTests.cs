@@ -67,8 +67,15 @@ public sealed class PointerTests : IDisposable
             server.Tap(x + PLAY_X, y + PLAY_Y, physical);
             return WaitFor(() => Clicks(run) > before, TimeSpan.FromMilliseconds(500));
         }, WAIT), "the Play button never took a click; output:\n" + run.Output);
-        // Let the rest of a late burst of taps land before counting on.
-        Thread.Sleep(1000);
+        // Taps sent while the scene was loading may still be landing: count on once no click has come for a while.
+        int clicks = Clicks(run);
+        var deadline = DateTime.UtcNow + WAIT;
+        do
+        {
+            clicks = Clicks(run);
+            Thread.Sleep(2000);
+        }
+        while (Clicks(run) != clicks && DateTime.UtcNow < deadline);
         return Clicks(run);
     }
 
@@ -95,7 +102,7 @@ public sealed class PointerTests : IDisposable
     }
 
     [VirtualDisplayFact]
-    public void ThePrimaryButtonIsTheOneTheUserMappedAndFollowsAChangeOfTheMapping()
+    public void ThePrimaryButtonIsTheOneTheUserMappedAndFollowsChangesOfTheMappings()
     {
         using var server = OwnXServer.Start();
         // Left-handed from the start: physical 3 is the primary button, physical 1 the secondary.
@@ -109,12 +116,16 @@ public sealed class PointerTests : IDisposable
             Assert.True(WaitFor(() => Clicks(run) >= 1, WAIT), "the script's click did not click; output:\n" + run.Output);
             int clicks = TapUntilClicked(server, run, x, y, 3);
 
-            foreach (var (primary, secondary, map) in new[] { (3u, 1u, (byte[]?)null), (1u, 3u, new byte[] { 1, 2, 3 }) })
+            // As set at the start; the pointer's mapping changed back; one device's own mapping swapped.
+            var changes = new (uint primary, uint secondary, Action? change)[]
             {
-                if (map != null)
-                {
-                    server.SetPointerMapping(map);
-                }
+                (3, 1, null),
+                (1, 3, () => server.SetPointerMapping(1, 2, 3)),
+                (3, 1, () => server.SetTestDeviceMapping(3, 2, 1)),
+            };
+            foreach (var (primary, secondary, change) in changes)
+            {
+                change?.Invoke();
                 server.Tap(x + PLAY_X, y + PLAY_Y, secondary);
                 server.Tap(x + AWAY_X, y + AWAY_Y, secondary);
                 server.Tap(x + PLAY_X, y + PLAY_Y, secondary);

@@ -7,7 +7,7 @@ namespace Desktop;
 /// <summary>The primary button's press and release edges straight from the X server (XInput2 raw events on the
 /// root window, read over a connection of our own). The window library keeps only the button's state at each
 /// poll, so a press and release that both arrive between two frames leave no trace there. Raw events carry the
-/// physical button, so the user's pointer mapping is read and followed through its changes; and as they carry no
+/// physical button, so the user's button mappings are read and followed through their changes; and as they carry no
 /// position, a press is placed where this connection finds the pointer once it has read the press, which is
 /// where the press happened even when it came with a jump the window library has not seen yet. Also sends real
 /// pointer events (XTest) for the script's <c>click</c>. Inert without an X display (Wayland, or the libraries
@@ -40,6 +40,8 @@ internal sealed unsafe partial class X11Pointer : IDisposable
     private readonly byte[] _mapping = new byte[MAX_BUTTONS];
     private int _mappingCount;
     private readonly HashSet<string> _reported = new();
+    // The button mapping of each device the edges came from (by device id); no handle where it has none.
+    private readonly Dictionary<int, (IntPtr Handle, byte[] Map, int Count)> _devices = new();
 
     private X11Pointer(IntPtr display, int opcode, bool canInject)
     {
@@ -145,9 +147,10 @@ internal sealed unsafe partial class X11Pointer : IDisposable
             }
             try
             {
-                if ((cookie->evtype == XI_RAW_BUTTON_PRESS || cookie->evtype == XI_RAW_BUTTON_RELEASE) && IsPrimary(((XIRawEvent*)cookie->data)->detail))
+                bool press = cookie->evtype == XI_RAW_BUTTON_PRESS;
+                var raw = (XIRawEvent*)cookie->data;
+                if ((press || cookie->evtype == XI_RAW_BUTTON_RELEASE) && IsPrimary(raw->sourceid, raw->detail, press))
                 {
-                    bool press = cookie->evtype == XI_RAW_BUTTON_PRESS;
                     edges.Add(new PointerEdge(press, null, Vector2.Zero));
                     pressed |= press;
                 }
@@ -198,12 +201,45 @@ internal sealed unsafe partial class X11Pointer : IDisposable
     {
         if (_display != IntPtr.Zero)
         {
+            foreach (var device in _devices.Values)
+            {
+                if (device.Handle != IntPtr.Zero)
+                {
+                    XCloseDevice(_display, device.Handle);
+                }
+            }
+            _devices.Clear();
             XCloseDisplay(_display);
             _display = IntPtr.Zero;
         }
     }
 
-    private bool IsPrimary(int physical) => physical >= 1 && physical <= _mappingCount && _mapping[physical - 1] == PRIMARY_BUTTON;
+    /// <summary>Whether a physical button of a device is the primary one: the device's own mapping (as
+    /// <c>xinput set-button-map</c> sets it) and then the pointer's (as <c>xmodmap</c> sets it), in the server's
+    /// order. The device's mapping sends no notice when it changes, so a press reads it again.</summary>
+    private bool IsPrimary(int sourceId, int physical, bool reread)
+    {
+        int button = DeviceButton(sourceId, physical, reread);
+        return button >= 1 && button <= _mappingCount && _mapping[button - 1] == PRIMARY_BUTTON;
+    }
+
+    private int DeviceButton(int sourceId, int physical, bool reread)
+    {
+        if (!_devices.TryGetValue(sourceId, out var device))
+        {
+            device = (XOpenDevice(_display, (nuint)sourceId), new byte[MAX_BUTTONS], 0);
+            reread = true;
+        }
+        if (device.Handle != IntPtr.Zero && reread)
+        {
+            fixed (byte* map = device.Map)
+            {
+                device.Count = XGetDeviceButtonMapping(_display, device.Handle, map, MAX_BUTTONS);
+            }
+        }
+        _devices[sourceId] = device;
+        return physical >= 1 && physical <= device.Count ? device.Map[physical - 1] : physical;
+    }
 
     /// <summary>The physical button the user made primary (the first, if several are).</summary>
     private int PhysicalPrimary()
@@ -384,6 +420,15 @@ internal sealed unsafe partial class X11Pointer : IDisposable
 
     [LibraryImport(LIB_X11)]
     private static partial int XFree(void* data);
+
+    [LibraryImport(LIB_XI)]
+    private static partial IntPtr XOpenDevice(IntPtr display, nuint deviceId);
+
+    [LibraryImport(LIB_XI)]
+    private static partial int XCloseDevice(IntPtr display, IntPtr device);
+
+    [LibraryImport(LIB_XI)]
+    private static partial int XGetDeviceButtonMapping(IntPtr display, IntPtr device, byte* map, uint count);
 
     [LibraryImport(LIB_XI)]
     private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
