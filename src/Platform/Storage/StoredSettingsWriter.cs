@@ -3,10 +3,11 @@ using System.Runtime.InteropServices;
 
 namespace Platform;
 
-/// <summary>The one background thread that puts the store's snapshots on disk: each is written to a temporary
-/// file beside the target, flushed to the device, renamed over the target, and the folder entry flushed, so a
-/// kill at any moment leaves either the old file or the new one. A snapshot handed over before the previous one
-/// was taken replaces it. The main thread only serialises and hands over; it waits only when it asks to.
+/// <summary>The one background thread that puts the store's snapshots on disk: each is written to this process's
+/// temporary file beside the target (a linked file's target), flushed to the device, renamed over the target, and
+/// the folder entry flushed, so a kill at any moment leaves either the old file or the new one. A snapshot handed
+/// over before the previous one was taken replaces it. The main thread only serialises and hands over; it waits
+/// only when it asks to, and then for a bounded time. This thread touches neither engine state nor the logger.
 /// Snapshot buffers are reused: a buffer goes back to the free list only once the writer is done with it (or it
 /// was replaced before the writer took it), so the main thread never fills one the writer is reading.</summary>
 internal sealed partial class StoredSettingsWriter
