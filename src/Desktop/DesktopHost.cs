@@ -90,6 +90,8 @@ internal sealed class DesktopHost
             Engine.Quit();
             return EXIT_FAILED;
         }
+        // From here a lost display saves the game as a crashed frame does, instead of Xlib's silent exit.
+        X11ErrorHandlers.Install(SaveAndQuit);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
@@ -135,6 +137,20 @@ internal sealed class DesktopHost
     private int StopOnUnhandled(Exception e)
     {
         Log.Error("The game stopped on an unhandled exception: " + e);
+        SaveAndQuit();
+        RaylibAudioBackend.Shutdown();
+        Raylib.CloseWindow();
+        return EXIT_FAILED;
+    }
+
+    /// <summary>The save pass of a failure: progress to disk (waited for), then the quit hooks. Touches no window.
+    /// Nothing once the engine has quit: its quit road has saved, and the scenes are gone.</summary>
+    private static void SaveAndQuit()
+    {
+        if (!Engine.IsPlaying)
+        {
+            return;
+        }
         try
         {
             TolvarEngine.SaveData.SaveCheckpoints.SaveNow();
@@ -144,9 +160,6 @@ internal sealed class DesktopHost
         {
             Log.Error("Closing after the failure failed too: " + again);
         }
-        RaylibAudioBackend.Shutdown();
-        Raylib.CloseWindow();
-        return EXIT_FAILED;
     }
 
     /// <summary>Adds the frame to the statistics; answers its work time in seconds.</summary>

@@ -87,6 +87,23 @@ internal sealed class TypeInfoCache
                 return f;
             }
         }
+        return s_byContentName.GetOrAdd((type, name), static key => FindByContentName(key.Item1, key.Item2));
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string), FieldInfo?> s_byContentName = new();
+
+    private static FieldInfo? FindByContentName(Type type, string name)
+    {
+        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(INSTANCE_DECLARED))
+            {
+                if (f.GetCustomAttribute<SerializeFieldAttribute>(false)?.ContentName == name)
+                {
+                    return f;
+                }
+            }
+        }
         return null;
     }
 

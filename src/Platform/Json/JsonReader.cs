@@ -5,7 +5,8 @@ namespace Platform.Json;
 
 /// <summary>Streaming token reader over a JSON text. Integers that fit 32 bits read as
 /// <see cref="JsonToken.Int"/>, those that fit 64 bits as <see cref="JsonToken.Long"/>, other numbers as
-/// <see cref="JsonToken.Double"/>. Malformed text throws <see cref="JsonException"/> from <see cref="Read"/>.</summary>
+/// <see cref="JsonToken.Double"/>. Malformed text throws <see cref="JsonException"/> from <see cref="Read"/>, and so does
+/// well-formed text whose strings cannot be decoded (a lone surrogate escape such as "\ud800").</summary>
 public sealed class JsonReader
 {
     private readonly byte[] _bytes;
@@ -61,10 +62,10 @@ public sealed class JsonReader
                 Set(JsonToken.ArrayEnd, null);
                 break;
             case JsonTokenType.PropertyName:
-                Set(JsonToken.PropertyName, reader.GetString());
+                Set(JsonToken.PropertyName, ReadString(ref reader));
                 break;
             case JsonTokenType.String:
-                Set(JsonToken.String, reader.GetString());
+                Set(JsonToken.String, ReadString(ref reader));
                 break;
             case JsonTokenType.True:
                 Set(JsonToken.Boolean, true);
@@ -94,6 +95,21 @@ public sealed class JsonReader
                 break;
         }
         return true;
+    }
+
+    /// <summary>The token's text; one that cannot become a .NET string is a parse error like any other, so callers
+    /// need catch only <see cref="JsonException"/>.</summary>
+    private string ReadString(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException e)
+        {
+            long at = _consumed - reader.BytesConsumed + reader.TokenStartIndex;
+            throw new JsonException("Undecodable text in the JSON string at byte " + at + ": " + e.Message, e);
+        }
     }
 
     private void Set(JsonToken token, object? value)

@@ -5,7 +5,17 @@ namespace Platform;
 /// <summary>An oriented box: <see cref="Collider.Center"/> and <see cref="Size"/> in local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    [SerializeField] public Vector3 Size = Vector3.One;
+    [SerializeField(nameof(Size))] private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            MarkShapeChanged();
+        }
+    }
 
     private protected override Vector3 ShapeSize => Size;
 

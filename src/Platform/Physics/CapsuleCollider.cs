@@ -5,8 +5,28 @@ namespace Platform;
 /// <summary>A capsule along the local y axis (pivot usually at the feet with Center at half the height).</summary>
 public class CapsuleCollider : Collider
 {
-    [SerializeField] public float Radius = 0.5f;
-    [SerializeField] public float Height = 2f;
+    [SerializeField(nameof(Radius))] private float _radius = 0.5f;
+    [SerializeField(nameof(Height))] private float _height = 2f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            MarkShapeChanged();
+        }
+    }
+
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            _height = value;
+            MarkShapeChanged();
+        }
+    }
 
     /// <summary>End points of the inner segment and the radius, in world space.</summary>
     public void GetWorldSegment(out Vector3 a, out Vector3 b, out float radius)

@@ -9,7 +9,18 @@ public abstract class Collider : Component, ITransformListener
     /// <summary>A trigger reports contacts but does not block.</summary>
     [SerializeField] public bool IsTrigger;
 
-    [SerializeField] public Vector3 Center;
+    [SerializeField(nameof(Center))] private Vector3 _center;
+
+    /// <summary>The shape's centre in local space; a change reaches the broad phase before the next query.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            MarkShapeChanged();
+        }
+    }
 
     public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>(true);
 
@@ -54,6 +65,9 @@ public abstract class Collider : Component, ITransformListener
     protected internal override void Awake() => PhysicsWorld.Register(this);
 
     void ITransformListener.OnTransformMoved() => PhysicsWorld.MarkMoved(this);
+
+    /// <summary>Shape setters call this, so a query made right after a change sees the new shape.</summary>
+    private protected void MarkShapeChanged() => PhysicsWorld.MarkMoved(this);
 
     /// <summary>Nearest hit of a ray (direction normalised) against the shape inflated by <paramref name="inflate"/>;
     /// false when the ray starts inside (the caller decides what that means).</summary>

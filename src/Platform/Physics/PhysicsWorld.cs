@@ -21,9 +21,9 @@ internal sealed class PhysicsWorld : IEngineSystem
     private static bool s_registered;
 
     // Broad phase: every registered collider sits in the grid by its world bounds. Moves reach it through the
-    // transform (queued, applied before the next query); colliders registered this frame or the one before are
-    // re-read on every query, since their shape fields are set just after they are added or by their object's first
-    // start hooks; a pass once a frame catches any other change of a shape field.
+    // transform and the shape setters (queued, applied before the next query); colliders registered this frame or
+    // the one before are also re-read on every query, since content and cloning write their shape fields directly,
+    // just after they are added.
     private static readonly SpatialGrid<Collider> s_grid = new(CELL_SIZE);
     private static readonly List<Collider> s_moved = new();
     private static List<Collider> s_fresh = new();
@@ -144,10 +144,6 @@ internal sealed class PhysicsWorld : IEngineSystem
     {
         (s_fresh, s_freshBefore) = (s_freshBefore, s_fresh);
         s_fresh.Clear();
-        for (int i = 0; i < s_colliders.Count; i++)
-        {
-            Rebin(s_colliders[i]);
-        }
     }
 
     public static void Register(Rigidbody b)

@@ -4,7 +4,17 @@ namespace Platform;
 
 public sealed class SphereCollider : Collider
 {
-    [SerializeField] public float Radius = 0.5f;
+    [SerializeField(nameof(Radius))] private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            MarkShapeChanged();
+        }
+    }
 
     public Vector3 WorldCenter => Transform.TransformPoint(Center);
 

@@ -23,7 +23,7 @@ public static class AdMediationSdk
     static AdMediationSdk()
     {
         Engine.RegisterSystem(new DeliverySystem());
-        Engine.Resetting += ResetForTests;
+        Engine.Resetting += ClearAdsAndCallbacksOnEngineReset;
     }
 
     // ---- scripting ----
@@ -383,7 +383,7 @@ public static class AdMediationSdk
         }
     }
 
-    public static void ResetForTests()
+    private static void ClearAdsAndCallbacksOnEngineReset()
     {
         s_pending.Clear();
         s_readyUnits.Clear();

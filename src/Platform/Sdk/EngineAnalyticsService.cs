@@ -10,7 +10,7 @@ public static class EngineAnalyticsService
 
     static EngineAnalyticsService()
     {
-        Engine.Resetting += ResetForTests;
+        Engine.Resetting += ClearSwitchesOnEngineReset;
     }
 
     public static bool Enabled
@@ -38,7 +38,7 @@ public static class EngineAnalyticsService
         IsInitialized = s_enabled;
     }
 
-    public static void ResetForTests()
+    private static void ClearSwitchesOnEngineReset()
     {
         s_enabled = false;
         InitializeOnStartup = false;

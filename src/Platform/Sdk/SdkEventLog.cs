@@ -56,14 +56,24 @@ public static class SdkEventLog
 
     public static SdkEventRecord Append(string sdk, string eventName, IReadOnlyList<KeyValuePair<string, object?>> parameters, IReadOnlyList<string>? flags = null)
     {
-        var record = new SdkEventRecord(s_clock().ToUniversalTime(), sdk, eventName, parameters.ToArray(), flags?.ToArray() ?? Array.Empty<string>());
+        var record = NewRecord(sdk, eventName, parameters, flags);
+        Append(record);
+        return record;
+    }
+
+    /// <summary>A record stamped now, not yet written (an SDK that has not started holds it).</summary>
+    public static SdkEventRecord NewRecord(string sdk, string eventName, IReadOnlyList<KeyValuePair<string, object?>> parameters, IReadOnlyList<string>? flags = null) =>
+        new(s_clock().ToUniversalTime(), sdk, eventName, parameters.ToArray(), flags?.ToArray() ?? Array.Empty<string>());
+
+    /// <summary>Writes a record made earlier; it keeps its own time.</summary>
+    public static void Append(SdkEventRecord record)
+    {
         s_recent.Add(record);
         if (s_recent.Count > MAX_RECENT)
         {
             s_recent.RemoveAt(0);
         }
         WriteLine(record);
-        return record;
     }
 
     public static string ToJsonLine(SdkEventRecord record)

@@ -12,7 +12,7 @@ public sealed class SocialGraphResult
     }
 
     /// <summary>A reply from its raw text: objects become dictionaries, arrays lists, numbers long or double.
-    /// Malformed text, or a top level other than an object, gives no dictionary.</summary>
+    /// Malformed text (undecodable strings included), or a top level other than an object, gives no dictionary.</summary>
     public static SocialGraphResult FromRawText(string rawResult)
     {
         IDictionary<string, object?>? dict = null;
@@ -21,8 +21,9 @@ public sealed class SocialGraphResult
             using var doc = System.Text.Json.JsonDocument.Parse(rawResult);
             dict = ToValue(doc.RootElement) as IDictionary<string, object?>;
         }
-        catch (System.Text.Json.JsonException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException)
         {
+            // A string no .NET text can hold (a lone surrogate escape) is as malformed as broken syntax.
         }
         return new SocialGraphResult(null, dict, rawResult);
     }

@@ -12,7 +12,7 @@ public abstract class LayoutGroup : Component
 
     private readonly List<RectTransform> _rectChildren = new();
     private bool _dirty = true;
-    private int _lastChildCount = -1;
+    private readonly List<Transform> _lastChildren = new();
     private Vector2 _lastSize;
 
     public RectOffset Padding { get => _padding; set { _padding = value ?? new RectOffset(); SetDirty(); } }
@@ -34,29 +34,48 @@ public abstract class LayoutGroup : Component
         SetLayoutHorizontal();
         SetLayoutVertical();
         _dirty = false;
-        _lastChildCount = CountActiveChildren();
+        RememberChildren();
         _lastSize = RectTransform.Size;
     }
 
     internal void RebuildIfNeeded()
     {
-        if (_dirty || CountActiveChildren() != _lastChildCount || RectTransform.Size != _lastSize)
+        if (_dirty || ChildrenChanged() || RectTransform.Size != _lastSize)
         {
             Rebuild();
         }
     }
 
-    private int CountActiveChildren()
+    /// <summary>True when the active children are not the ones last laid out, in the same order: a pooled child
+    /// swapped for another, or the same children reordered, leaves the count alone but not the places.</summary>
+    private bool ChildrenChanged()
     {
         int n = 0;
         foreach (var c in Transform.Children)
         {
+            if (!c.SceneObject.ActiveSelf)
+            {
+                continue;
+            }
+            if (n >= _lastChildren.Count || !ReferenceEquals(_lastChildren[n], c))
+            {
+                return true;
+            }
+            n++;
+        }
+        return n != _lastChildren.Count;
+    }
+
+    private void RememberChildren()
+    {
+        _lastChildren.Clear();
+        foreach (var c in Transform.Children)
+        {
             if (c.SceneObject.ActiveSelf)
             {
-                n++;
+                _lastChildren.Add(c);
             }
         }
-        return n;
     }
 
     protected virtual void CollectChildren()

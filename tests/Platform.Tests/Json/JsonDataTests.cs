@@ -24,6 +24,10 @@ public class JsonDataTests
     [InlineData("[1,]")]
     [InlineData("{\"a\":1} x")]
     [InlineData("")]
+    // Well-formed, but no .NET string can hold a lone surrogate: the same parse error.
+    [InlineData("\"\\ud800\"")]
+    [InlineData("{\"\\ud800\":1}")]
+    [InlineData("[\"ok\", \"x\\udc00y\"]")]
     public void MalformedTextThrows(string text) => Assert.ThrowsAny<JsonException>(() => JsonMapper.ToObject(text));
 
     [Fact]

@@ -388,4 +388,30 @@ public class BroadPhaseTests : EngineTestBase
         grid.QueryBox(new Vector3(-100, 0, -100), new Vector3(100, 0, 100), found);
         Assert.Equal(new[] { "c" }, found);
     }
+
+    public static TheoryData<string> ShapeChanges => new() { "box size", "box centre", "sphere radius", "capsule radius" };
+
+    /// <summary>A shape changed by code is where queries look at once, long after the collider was added.</summary>
+    [Theory]
+    [MemberData(nameof(ShapeChanges))]
+    public void A_ray_right_after_a_shape_change_sees_the_new_shape(string change)
+    {
+        var o = new SceneObject("shape");
+        Collider c = change.StartsWith("box") ? o.AddComponent<BoxCollider>()
+            : change.StartsWith("sphere") ? o.AddComponent<SphereCollider>() : o.AddComponent<CapsuleCollider>();
+        Frames(3);
+        var origin = new Vector3(12f, 20f, 0f);
+        Assert.False(Platform.Physics.Raycast(origin, -Vector3.UnitY, out _, 30f));
+
+        switch (change)
+        {
+            case "box size": ((BoxCollider)c).Size = new Vector3(30f, 1f, 30f); break;
+            case "box centre": c.Center = new Vector3(12f, 0f, 0f); break;
+            case "sphere radius": ((SphereCollider)c).Radius = 15f; break;
+            case "capsule radius": ((CapsuleCollider)c).Radius = 15f; break;
+        }
+
+        Assert.True(Platform.Physics.Raycast(origin, -Vector3.UnitY, out var hit, 30f), change);
+        Assert.Same(c, hit.Collider);
+    }
 }

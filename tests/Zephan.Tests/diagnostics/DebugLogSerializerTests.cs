@@ -62,6 +62,36 @@ public sealed class DebugLogSerializerTests : ZephanTestBase
     }
 
     [Fact]
+    public void Two_mirrors_alive_at_once_write_each_message_once_whole_and_in_order()
+    {
+        var first = Make();
+        Log.Info("one");
+        var second = Make();
+        Log.Warning("two");
+        Engine.NotifyFocus(false);
+        Frame();
+        EngineObject.DestroyImmediate(first.SceneObject);
+        Log.Info("three");
+        Frame();
+        Engine.Quit();
+        Log.Info("after quit");
+
+        string[] records = ReadLog().Split("\r\n\r\n");
+        Assert.Equal(new[]
+        {
+            "one",
+            "[DebugLogSerializer] Log file path: " + _dataDir + "/EngineLog.txt",
+            "two",
+            "Application was paused!",
+            "External Message Handler destroyed [OnDestroy]",
+            "three",
+            "External Message Handler destroyed [OnApplicationQuit]",
+            "",
+        }, records);
+        Assert.False(second);
+    }
+
+    [Fact]
     public void The_log_remover_job_silences_the_logger_and_the_mirror()
     {
         Make();

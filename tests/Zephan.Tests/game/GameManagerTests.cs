@@ -343,7 +343,7 @@ public class GameManagerTests : ZephanTestBase
     public void TheTargetGroupHoldsThePlayerAndEachTransformOnce()
     {
         var (world, _, _) = WorldWithCameras();
-        var group = GameWorld.Get<CameraTargetGroup>(world._manager, "_cameraTargetGroup");
+        var group = world._manager._pCameraTargetGroup!;
         Assert.Equal(world._playerStart.Position, group.Transform.Position);
         Assert.Equal(1, group.MemberCount);
         Assert.True(group.Contains(world._player!.Transform));

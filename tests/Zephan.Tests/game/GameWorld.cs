@@ -152,17 +152,4 @@ internal sealed class GameWorld
         }
         throw new MissingFieldException(target.GetType().Name, field);
     }
-
-    public static T Get<T>(object target, string field)
-    {
-        for (var t = target.GetType(); t != null; t = t.BaseType)
-        {
-            var f = t.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f != null)
-            {
-                return (T)f.GetValue(target)!;
-            }
-        }
-        throw new MissingFieldException(target.GetType().Name, field);
-    }
 }

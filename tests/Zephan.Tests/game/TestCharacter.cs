@@ -15,8 +15,6 @@ public sealed class TestCharacter : CharacterBase
 
     public override int GetStrength() => 7;
 
-    public bool _pIsTakingDamage => _isTakingDamage;
-
     public void SetHealth(float health) => _health = health;
 
     public void SetCreative(bool isCreative) => _isUsedByCreative = isCreative;

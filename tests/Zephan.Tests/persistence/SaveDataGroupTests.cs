@@ -153,7 +153,6 @@ public class SaveDataGroupTests : PersistenceTestBase
     private static ISaveDataGroup FindGlobal()
     {
         SaveDataFacade.HasKey("x");
-        var field = typeof(SaveDataFacade).GetField("_globalData", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
-        return (ISaveDataGroup)field.GetValue(null)!;
+        return SaveDataFacade._pGlobalData!;
     }
 }

@@ -74,6 +74,8 @@ public class UrlAndJsonTests : ZephanTestBase
         Assert.Null(JsonMapperLite.ToObject(new JsonReader("42")));
         Assert.Contains("Unexpected Token when reading JSONData", _log.Errors);
         Assert.Null(JsonMapperLite.ToObject(new JsonReader("{\"a\": [1,")));
+        Assert.Null(JsonMapperLite.ToObject(new JsonReader("{\"a\": \"\\ud800\"}")));
+        Assert.Equal(2, _log.Errors.Count(e => e.StartsWith("JsonMapperLite: malformed JSON: ", StringComparison.Ordinal)));
         JsonMapperLite.DO_DEBUG = true;
         try
         {

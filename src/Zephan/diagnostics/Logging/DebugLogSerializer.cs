@@ -5,7 +5,9 @@ namespace TolvarEngine;
 
 /// <summary>Mirrors every engine log message into "EngineLog.txt" in the persistent data folder, so the last run's
 /// log can be read from the device. The first serializer of a run empties the file; the file is flushed late in
-/// every frame, at once after an exception, when focus is lost and at the end.</summary>
+/// every frame, at once after an exception, when focus is lost and at the end. Mirrors alive at once (two loaded
+/// scenes holding one each) share one stream, and only the oldest of them writes the mirrored messages, so each
+/// message is written once, whole and in order.</summary>
 public class DebugLogSerializer : Component
 {
     public const string LOG_TAG = "[DebugLogSerializer] ";
@@ -15,6 +17,9 @@ public class DebugLogSerializer : Component
     private static readonly UTF8Encoding UTF8_NO_BOM = new(false);
     private static string _sLogFilePath = string.Empty;
     private static bool s_resetHooked;
+    private static FileStream? s_sharedStream;
+    // Open mirrors, oldest first; the first one writes the mirrored messages.
+    private static readonly List<DebugLogSerializer> s_openMirrors = new();
 
     private byte[] _newLineBytes = Array.Empty<byte>();
     private FileStream? _logFileStream;
@@ -28,7 +33,7 @@ public class DebugLogSerializer : Component
         {
             s_resetHooked = true;
             // A fresh engine is a fresh run: its first serializer starts the file again.
-            Engine.Resetting += static () => _sLogFilePath = string.Empty;
+            Engine.Resetting += ResetRun;
         }
         bool firstOfRun = _sLogFilePath.Length == 0;
         _sLogFilePath = DataFolders.PersistentDataPath + LOG_FILE_NAME;
@@ -37,8 +42,27 @@ public class DebugLogSerializer : Component
         _isSubscribed = true;
         _newLineBytes = UTF8_NO_BOM.GetBytes(NEW_LINE);
         Directory.CreateDirectory(Path.GetDirectoryName(_sLogFilePath)!);
-        // A later serializer of the same run (a scene loaded again) keeps what was written so far.
-        _logFileStream = new FileStream(_sLogFilePath, firstOfRun ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        if (s_sharedStream == null)
+        {
+            // A later serializer of the same run (a scene loaded again) keeps what was written so far.
+            s_sharedStream = new FileStream(_sLogFilePath, firstOfRun ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        }
+        _logFileStream = s_sharedStream;
+        s_openMirrors.Add(this);
+    }
+
+    private bool IsWriter => s_openMirrors.Count > 0 && ReferenceEquals(s_openMirrors[0], this);
+
+    private static void ResetRun()
+    {
+        _sLogFilePath = string.Empty;
+        foreach (var mirror in s_openMirrors)
+        {
+            mirror._logFileStream = null;
+        }
+        s_openMirrors.Clear();
+        s_sharedStream?.Dispose();
+        s_sharedStream = null;
     }
 
     protected override void LateUpdate()
@@ -48,7 +72,7 @@ public class DebugLogSerializer : Component
 
     protected override void OnApplicationFocus(bool focused)
     {
-        if (!focused && _logFileStream != null)
+        if (!focused && _logFileStream != null && IsWriter)
         {
             WriteRecord("Application was paused!", null);
             _logFileStream.Flush();
@@ -79,13 +103,18 @@ public class DebugLogSerializer : Component
         }
         WriteRecord("External Message Handler destroyed [" + endOfFile + "]", null);
         _logFileStream.Flush();
-        _logFileStream.Dispose();
         _logFileStream = null;
+        s_openMirrors.Remove(this);
+        if (s_openMirrors.Count == 0)
+        {
+            s_sharedStream?.Dispose();
+            s_sharedStream = null;
+        }
     }
 
     internal void OnLogMessage(string text, string stackTrace, ELogType kind)
     {
-        if (_logFileStream == null)
+        if (_logFileStream == null || !IsWriter)
         {
             return;
         }

@@ -1,5 +1,8 @@
+using Platform;
+
 /// <summary>Runs jobs in dependency order: once per pass it starts every enabled job whose dependencies have all
-/// finished and polls the running ones until they report that they are finished.</summary>
+/// finished and polls the running ones until they report that they are finished. A job that throws is logged once
+/// and counted as finished, so one broken job never stops the rest of start-up nor fails every pass.</summary>
 public class JobManager
 {
     public enum EJobState
@@ -187,6 +190,42 @@ public class JobManager
     }
 
     private void UpdateJob(IJob job, JobData data)
+    {
+        try
+        {
+            StepJob(job, data);
+        }
+        catch (Exception e)
+        {
+            GiveUp(job, data, e);
+        }
+    }
+
+    /// <summary>The failed job is done with: its dependents start without it, and it is never called again.</summary>
+    private void GiveUp(IJob job, JobData data, Exception e)
+    {
+        string name;
+        try
+        {
+            name = job._pName;
+        }
+        catch (Exception)
+        {
+            name = job.GetType().Name;
+        }
+        data._state = EJobState.FINISHED;
+        Log.Error(_pLogTag + "Update: Job '" + name + "' failed and is taken as finished: " + e.GetType().Name + ": " + e.Message);
+        try
+        {
+            _onJobFinished?.Invoke(job);
+        }
+        catch (Exception)
+        {
+            // A listener that fails on this job has nothing more to learn of it.
+        }
+    }
+
+    private void StepJob(IJob job, JobData data)
     {
         bool canStart = _owner == null || _owner._pCanStartJobs;
         if (canStart && data._state == EJobState.WAITING_TO_START && !data._pHasUnfinishedDependencies)

@@ -26,6 +26,8 @@ namespace TolvarEngine
 
         private static TimedEventController? _instance;
         private static TimedEventSystem _eventSystem = new();
+
+        internal static TimedEventSystem _pEventSystem => _eventSystem;
         private static ISaveDataGroup? _saveDataGroup;
         private static bool s_hasLoaded;
         private static bool s_saveSubscribed;

@@ -344,7 +344,7 @@ public class FakePlayer : CharacterBase
         var positions = _pQuestGiverPositions?.Invoke();
         Vector3 here = Transform.Position;
         Vector3 best = Vector3.Zero;
-        float bestSq = float.MaxValue;
+        double bestSq = double.MaxValue;
         if (positions != null)
         {
             for (int i = 0; i < positions.Count; i++)
@@ -364,9 +364,9 @@ public class FakePlayer : CharacterBase
         return best;
     }
 
-    private static void Consider(Vector3 candidate, Vector3 here, ref Vector3 best, ref float bestSq)
+    private static void Consider(Vector3 candidate, Vector3 here, ref Vector3 best, ref double bestSq)
     {
-        float sq = Vector3.DistanceSquared(candidate, here);
+        double sq = WorldDistance.Squared(candidate, here);
         if (sq < bestSq)
         {
             bestSq = sq;

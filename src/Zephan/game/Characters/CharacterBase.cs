@@ -102,6 +102,10 @@ public abstract class CharacterBase : Component
 
     internal CharacterData? _pData => _data;
 
+    internal Renderer? _pRenderer => _renderer;
+
+    internal bool _pIsTakingDamage => _isTakingDamage;
+
     /// <summary>The animator bool an attack drives: capture characters swing a sword instead.</summary>
     protected int _pAttackParam => _isUsedByCreative ? GlobalDefines.ANIM_IS_ATTACKING_WITH_SWORD : GlobalDefines.ANIM_IS_ATTACKING;
 

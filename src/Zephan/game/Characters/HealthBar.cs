@@ -13,6 +13,8 @@ public class HealthBar : Component
     [SerializeField] private Renderer? _fill = null;
     [SerializeField] private Text? _healthText = null;
 
+    internal Text? _pHealthText => _healthText;
+
     private MaterialPropertyBlock? _mpb;
 
     protected override void Awake()

@@ -59,6 +59,10 @@ public class Boat : Component, FtueInteractable.IFtueInteractable
 
     internal float _pDisembarkTime => _disembarkTime;
 
+    internal NavAgent? _pAgent => _agent;
+
+    internal Transform? _pPlayerPoint => _playerPoint;
+
     internal static void RaisePlayerDisembark() => _OnPlayerDisembark?.Invoke();
 
     protected override void Awake()
@@ -100,8 +104,8 @@ public class Boat : Component, FtueInteractable.IFtueInteractable
             return;
         }
         Vector3 player = GameManager._pPlayerPosition;
-        float d1 = Vector3.DistanceSquared(_dockIsland1.Transform.Position, player);
-        float d2 = Vector3.DistanceSquared(_dockIsland2.Transform.Position, player);
+        double d1 = WorldDistance.Squared(_dockIsland1.Transform.Position, player);
+        double d2 = WorldDistance.Squared(_dockIsland2.Transform.Position, player);
         BoatDock start = d1 < d2 ? _dockIsland1 : _dockIsland2;
         _destinationDock = ReferenceEquals(start, _dockIsland1) ? _dockIsland2 : _dockIsland1;
         if (_agent != null)

@@ -12,6 +12,8 @@ public class BoatDock : Component
 
     [SerializeField] private Transform?[]? _disembarkPoints = null;
 
+    internal Transform?[]? _pDisembarkPoints => _disembarkPoints;
+
     /// <summary>The first point, in order of preference, that is active and stands over an unlocked tile.</summary>
     public Transform? GetValidDisembarkPoint()
     {

@@ -79,6 +79,8 @@ public class Donkey : Component
 
     public Transform? _pMountPoint => _mountPoint != null ? _mountPoint : null;
 
+    internal int _pValidLayers => _validLayers;
+
     public ESate _pState => _state;
 
     public static bool _pIsUnlocked => _isUnlocked;

@@ -10,14 +10,14 @@ public partial class GameManager
     public static Hub? GetNearestHub(Vector3 position)
     {
         Hub? best = null;
-        float bestSq = float.MaxValue;
+        double bestSq = double.MaxValue;
         foreach (var hub in _hubs)
         {
             if (hub == null)
             {
                 continue;
             }
-            float sq = Vector3.DistanceSquared(hub.Transform.Position, position);
+            double sq = WorldDistance.Squared(hub.Transform.Position, position);
             if (sq < bestSq)
             {
                 bestSq = sq;
@@ -81,14 +81,14 @@ public partial class GameManager
     private static Tile? GetNearestTile(Vector3 position, bool invisibleOnly)
     {
         Tile? best = null;
-        float bestSq = float.MaxValue;
+        double bestSq = double.MaxValue;
         foreach (var tile in _tiles)
         {
             if (tile == null || !tile._pIsUnlocked || (invisibleOnly && tile._pIsVisible))
             {
                 continue;
             }
-            float sq = Vector3.DistanceSquared(tile._pPosition, position);
+            double sq = WorldDistance.Squared(tile._pPosition, position);
             if (sq < bestSq)
             {
                 bestSq = sq;

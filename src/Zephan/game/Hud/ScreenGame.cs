@@ -66,6 +66,18 @@ public class ScreenGame : ScreenBase<ScreenGame>
 
     internal EPanel _pCurrentPanel => _currentPanel;
 
+    internal Button? _pSellBtn => _sellBtn;
+
+    internal Button? _pUnlockBtn => _unlockBtn;
+
+    internal Button? _pInteractBtn => _interactBtn;
+
+    internal Button? _pRideBtn => _rideBtn;
+
+    internal Button? _pDismountBtn => _dismountBtn;
+
+    internal CanvasGroup? _pRidePanel => _ridePanel;
+
     internal static IReadOnlyDictionary<GlobalDefines.EItem, InventoryHudItem> _pInvHudItems => _invHudItems;
 
     // ---- screen hooks ----
@@ -187,6 +199,13 @@ public class ScreenGame : ScreenBase<ScreenGame>
                 hudItem.Setup(Inventory.GetItemIcon(item), count);
                 _invHudItems[item] = hudItem;
             }
+        }
+        // Changes come mid-frame (pickups, hand-ins, sales) after the frame's layout pass: the strip is placed now
+        // so that this frame draws it, and movers leaving a slot start from where it shows.
+        var layout = _inventoryRoot != null ? _inventoryRoot.GetComponent<LayoutGroup>() : null;
+        if (layout != null && layout.Enabled)
+        {
+            layout.Rebuild();
         }
     }
 

@@ -4,7 +4,7 @@ using Platform;
 
 /// <summary>The hen house: on a cooldown it becomes ready and animates; a press of INTERACT lays egg pickups in
 /// front of it, which fly to the first character within reach like any drop.</summary>
-public class InteractableHenHouse : InteractableBase
+public class InteractableHenHouse : InteractableCooldownReward
 {
     public new const string DEBUG_LOG_PREFIX = "[InteractableHenHouse] ";
 
@@ -27,101 +27,21 @@ public class InteractableHenHouse : InteractableBase
     [SerializeField] private InventoryItemData? _itemData = null;
     [SerializeField] private int _numItems = 0;
     [SerializeField] private int _xp = 0;
-    [SerializeField] private float _coolDown = 0f;
-    [SerializeField] private Animation? _readyAnimation = null;
     [SerializeField] private Transform? _eggSpawnPoint = null;
     [SerializeField] private Transform? _henHouse = null;
     [SerializeField] private ParticleSystem? _eggSpawnPfx = null;
 
-    private EState _state = EState.COOLDOWN;
-    private float _coolDownTimer;
-    private AnimationRestPose _readyAnimationPose = AnimationRestPose.Of(null);
-    private Action? _interactPressedHandler;
-
-    public EState _pState => _state;
+    public EState _pState => (EState)_pCycle;
 
     /// <summary>Authored, but the eggs are the whole reward: laying credits no XP.</summary>
     public int _pXp => _xp;
 
-    private Action _pInteractPressedHandler => _interactPressedHandler ??= OnInteractPressed;
+    public void SwitchState(EState state) => SwitchCycle((ECycle)state);
 
-    protected override void Awake()
-    {
-        _readyAnimationPose = AnimationRestPose.Of(_readyAnimation);
-    }
+    protected override void OnGivingBegun() => StartCoroutine(GiveEggs());
 
-    protected override void Update()
-    {
-        if (_state != EState.COOLDOWN)
-        {
-            return;
-        }
-        _coolDownTimer -= Time.DeltaTime;
-        if (_coolDownTimer <= 0f)
-        {
-            SwitchState(EState.READY);
-        }
-    }
-
-    public void SwitchState(EState state)
-    {
-        _state = state;
-        switch (state)
-        {
-            case EState.COOLDOWN:
-                StopReadyAnimation();
-                _coolDownTimer = _coolDown;
-                break;
-            case EState.READY:
-                if (_readyAnimation != null)
-                {
-                    _readyAnimation.Play();
-                }
-                break;
-            case EState.GIVING_EGGS:
-                StopReadyAnimation();
-                StartCoroutine(GiveEggs());
-                break;
-        }
-    }
-
-    public void StopReadyAnimation() => _readyAnimationPose.StopAndRestore(_readyAnimation);
-
-    // ---- zones ----
-
-    public override void OnAttentionStay(SceneObject other) => ShowPanelOnlyWhileLocked(other);
-
-    public override void OnInteractEnter(SceneObject other)
-    {
-        var player = GetPlayerNotOnDonkey(other);
-        if (player != null && _state == EState.READY)
-        {
-            player._pIsInteracting = true;
-        }
-    }
-
-    public override void OnInteractStay(SceneObject other)
-    {
-        base.OnInteractStay(other);
-        if (!IsFreeToOfferButton(other))
-        {
-            return;
-        }
-        if (_isUnlocked && _state == EState.READY)
-        {
-            InteractionSupport.OfferButton(ScreenGame.EPanel.INTERACT, ScreenGame.EButton.INTERACT, _pInteractPressedHandler);
-        }
-    }
-
-    public void OnInteractPressed()
-    {
-        if (_state != EState.READY)
-        {
-            return;
-        }
-        AudioHelper.PlaySfx(GlobalDefines.AUDIO_SFX_BUTTON_PRESS);
-        SwitchState(EState.GIVING_EGGS);
-    }
+    /// <summary>Unlike the well, a player riding the donkey is not marked.</summary>
+    protected override Player? GetInteractingPlayer(SceneObject other) => GetPlayerNotOnDonkey(other);
 
     // ---- eggs ----
 

@@ -3,8 +3,9 @@ using System.Numerics;
 using Platform;
 
 /// <summary>The well: on a cooldown it becomes ready and animates; a press of INTERACT throws coins that fly to
-/// the HUD one coin each, followed by its XP.</summary>
-public class InteractableWell : InteractableBase
+/// the HUD one coin each, followed by its XP. The cooldown runs while locked too, so a well is ready the moment it is
+/// bought.</summary>
+public class InteractableWell : InteractableCooldownReward
 {
     public new const string DEBUG_LOG_PREFIX = "[InteractableWell] ";
 
@@ -24,121 +25,52 @@ public class InteractableWell : InteractableBase
 
     [SerializeField] private int _numCoins = 0;
     [SerializeField] private int _xp = 0;
-    [SerializeField] private float _coolDown = 0f;
-    [SerializeField] private Animation? _readyAnimation = null;
     [SerializeField] private Transform? _coinSpawnPoint = null;
     [SerializeField] private Transform? _well = null;
     [SerializeField] private ParticleSystem? _readyPfx = null;
     [SerializeField] private ParticleSystem? _coinSpawnPfx = null;
     [SerializeField] private PrefabPool? _coinPrefabPool = null;
 
-    private EState _state = EState.COOLDOWN;
-    private float _coolDownTimer;
-    private AnimationRestPose _readyAnimationPose = AnimationRestPose.Of(null);
     private Vector3 _wellScale = Vector3.One;
-    private Action? _interactPressedHandler;
 
-    public EState _pState => _state;
-
-    internal float _pCoolDownTimer => _coolDownTimer;
-
-    private Action _pInteractPressedHandler => _interactPressedHandler ??= OnInteractPressed;
+    public EState _pState => (EState)_pCycle;
 
     protected override void Awake()
     {
-        _readyAnimationPose = AnimationRestPose.Of(_readyAnimation);
+        base.Awake();
         if (_well != null)
         {
             _wellScale = _well.LocalScale;
         }
     }
 
-    /// <summary>The cooldown runs while locked too, so a well is ready the moment it is bought.</summary>
-    protected override void Update()
+    public void SwitchState(EState state) => SwitchCycle((ECycle)state);
+
+    protected override void OnCooldownBegun() => StopReadyPfx();
+
+    protected override void OnReady()
     {
-        if (_state != EState.COOLDOWN)
+        if (_readyPfx != null)
         {
-            return;
-        }
-        _coolDownTimer -= Time.DeltaTime;
-        if (_coolDownTimer <= 0f)
-        {
-            SwitchState(EState.READY);
+            _readyPfx.Play();
         }
     }
 
-    public void SwitchState(EState state)
+    protected override void OnGivingBegun()
     {
-        _state = state;
-        switch (state)
+        StopReadyPfx();
+        StartCoroutine(GiveReward());
+    }
+
+    private void StopReadyPfx()
+    {
+        if (_readyPfx != null)
         {
-            case EState.COOLDOWN:
-                StopReadyAnimation();
-                if (_readyPfx != null)
-                {
-                    _readyPfx.Stop();
-                }
-                _coolDownTimer = _coolDown;
-                break;
-            case EState.READY:
-                if (_readyAnimation != null)
-                {
-                    _readyAnimation.Play();
-                }
-                if (_readyPfx != null)
-                {
-                    _readyPfx.Play();
-                }
-                break;
-            case EState.GIVING_REWARD:
-                StopReadyAnimation();
-                if (_readyPfx != null)
-                {
-                    _readyPfx.Stop();
-                }
-                StartCoroutine(GiveReward());
-                break;
+            _readyPfx.Stop();
         }
     }
 
-    public void StopReadyAnimation() => _readyAnimationPose.StopAndRestore(_readyAnimation);
-
-    // ---- zones ----
-
-    public override void OnAttentionStay(SceneObject other) => ShowPanelOnlyWhileLocked(other);
-
-    /// <summary>No base step: the well's inner zone only marks the player while it is ready.</summary>
-    public override void OnInteractEnter(SceneObject other)
-    {
-        var player = GetPlayer(other);
-        if (player != null && _state == EState.READY)
-        {
-            player._pIsInteracting = true;
-        }
-    }
-
-    public override void OnInteractStay(SceneObject other)
-    {
-        base.OnInteractStay(other);
-        if (!IsFreeToOfferButton(other))
-        {
-            return;
-        }
-        if (_isUnlocked && _state == EState.READY)
-        {
-            InteractionSupport.OfferButton(ScreenGame.EPanel.INTERACT, ScreenGame.EButton.INTERACT, _pInteractPressedHandler);
-        }
-    }
-
-    public void OnInteractPressed()
-    {
-        if (_state != EState.READY)
-        {
-            return;
-        }
-        AudioHelper.PlaySfx(GlobalDefines.AUDIO_SFX_BUTTON_PRESS);
-        SwitchState(EState.GIVING_REWARD);
-    }
+    protected override Player? GetInteractingPlayer(SceneObject other) => GetPlayer(other);
 
     // ---- reward ----
 

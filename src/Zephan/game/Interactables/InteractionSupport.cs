@@ -30,7 +30,8 @@ internal static class InteractionSupport
         }
     }
 
-    /// <summary>Stops the player facing the target and turns the camera close onto it.</summary>
+    /// <summary>Stops the player facing the target and turns the camera close onto it, framing the target with its
+    /// panels whatever the window's shape.</summary>
     public static void BeginCloseUp(Transform target)
     {
         var player = GameManager._pPlayer;
@@ -40,6 +41,11 @@ internal static class InteractionSupport
             player.TweenRotateToTarget(target.Position);
         }
         GameManager.AddToCameraTargetGroup(target);
+        var framing = CloseUpFraming.Find();
+        if (framing != null)
+        {
+            framing.Frame(target);
+        }
         GameManager.ActivateCamera(GameManager.ECamera.CLOSE_UP);
     }
 
@@ -47,6 +53,11 @@ internal static class InteractionSupport
     public static void EndCloseUp(Transform target)
     {
         GameManager.RemoveFromCameraTargetGroup(target);
+        var framing = CloseUpFraming.Find();
+        if (framing != null)
+        {
+            framing.Release(target);
+        }
         GameManager.ActivateCamera(GameManager.ECamera.FOLLOW);
         var player = GameManager._pPlayer;
         if (player != null)

@@ -56,6 +56,8 @@ public class Pickup : Component, PrefabPool.IPoolCallbacks
 
     internal CharacterBase? _pCharacter => _character ? _character : null;
 
+    internal SceneObject? _pFtueArrow => _ftueArrow;
+
     public void SpawnUsingRigidbodyForce(Vector3 direction)
     {
         KeepThrowPosition();

@@ -62,7 +62,14 @@ public class Player : CharacterBase
 
     internal bool _pIsMovementBlocked => _isMovementBlocked;
 
+    internal bool _pIsRechargingHealth => _isRechargingHealth;
+
+    internal CharacterController? _pCharacterController => _characterController;
+
     internal bool _pIsRespawning => _isRespawning;
+
+    /// <summary>The controller's radius: how far past the walkable cells a wall or rim lets the player stand.</summary>
+    internal float _pFootprintRadius => _characterController != null ? _characterController.Radius : 0f;
 
     private float _pMoveSpeed => _data != null ? _data._pMoveSpeed : 0f;
 
@@ -224,6 +231,11 @@ public class Player : CharacterBase
         {
             return;
         }
+        UpdateSitting();
+    }
+
+    private void UpdateSitting()
+    {
         _isSitting = (_idleTimer >= SIT_AFTER_IDLE_SECONDS || _pIsInBoat) && !_isOnDonkey;
         if (_animator != null)
         {
@@ -253,11 +265,7 @@ public class Player : CharacterBase
         var bar = _healthBar.SceneObject;
         if (_closestEnemy != null || _isRechargingHealth)
         {
-            if (!bar.ActiveSelf)
-            {
-                bar.SetActive(true);
-            }
-            _healthBarVisibilityCooldownTimer = HEALTH_BAR_COOLDOWN;
+            ShowHealthBar();
         }
         else if (bar.ActiveSelf)
         {
@@ -267,6 +275,20 @@ public class Player : CharacterBase
                 bar.SetActive(false);
             }
         }
+    }
+
+    /// <summary>Shows the bar and starts its cooldown over.</summary>
+    private void ShowHealthBar()
+    {
+        if (_healthBar == null)
+        {
+            return;
+        }
+        if (!_healthBar.SceneObject.ActiveSelf)
+        {
+            _healthBar.SceneObject.SetActive(true);
+        }
+        _healthBarVisibilityCooldownTimer = HEALTH_BAR_COOLDOWN;
     }
 
     // A fall off the map puts the player back on the walkable surface near the nearest open tile.
@@ -359,6 +381,13 @@ public class Player : CharacterBase
     {
         base.ProcessTakeDamage(damage, enemy);
         UpdateHealthBar();
+        // A bite from behind is not fought back, but it is no rest: the player stands up and its health shows.
+        _idleTimer = 0f;
+        if (_isSitting && !_isUsedByCreative)
+        {
+            UpdateSitting();
+        }
+        ShowHealthBar();
         if (_isOnDonkey)
         {
             Dismount();

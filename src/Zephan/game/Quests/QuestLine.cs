@@ -29,7 +29,7 @@ public class QuestLine : Component
 
     public string _pId => _id ?? string.Empty;
 
-    private QuestData?[] _pQuests => _quests ??= Array.Empty<QuestData?>();
+    internal QuestData?[] _pQuests => _quests ??= Array.Empty<QuestData?>();
 
     private string _pIndexKey => string.Format(CultureInfo.InvariantCulture, SAVE_KEY_INDEX, _pId);
 

@@ -90,6 +90,12 @@ public class Tile : Component, FtueInteractable.IFtueInteractable, CullingGroupM
     /// <summary>"t_" then x then z, invariant digits, no separator (t_15-30).</summary>
     public string _pSaveKey => string.Format(CultureInfo.InvariantCulture, "t_{0}{1}", _xPos, _zPos);
 
+    internal BoxCollider?[] _pBoundingColliders => _boundingColliders;
+
+    internal float _pPurchaseRate => _purchaseRate;
+
+    internal int _pPlayerLevel => _playerLevel;
+
     public bool _pIsBridge => _isBridge;
 
     public Color _pDebugColour => _debugColour;

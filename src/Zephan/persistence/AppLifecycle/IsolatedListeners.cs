@@ -6,6 +6,13 @@ namespace TolvarEngine
     /// still run. The app-close, save and load events use it, so one faulty listener never stops the save.</summary>
     internal static class IsolatedListeners
     {
+        /// <summary>An event's add accessor: makes sure the source that raises it exists, then subscribes.</summary>
+        public static void Add(ref Action? handlers, Action value, Action ensureSource)
+        {
+            ensureSource();
+            handlers += value;
+        }
+
         public static void InvokeEach(Action? handlers, string logPrefix)
         {
             if (handlers == null)

@@ -14,6 +14,8 @@ namespace TolvarEngine.SaveData
         private static bool s_resetHooked;
         private static ISaveDataBackend? s_defaultBackend;
         private static SaveDataGroup? _globalData;
+
+        internal static SaveDataGroup? _pGlobalData => _globalData;
         private static Dictionary<string, SaveDataGroup> _extGroups = new(StringComparer.Ordinal);
         private static string? _cachedGroupID;
         private static SaveDataGroup? _cachedGroup;
@@ -36,21 +38,13 @@ namespace TolvarEngine.SaveData
         /// <summary>Raised at the start of every full save: every part that keeps state writes it now.</summary>
         public static event Action _pOnSave
         {
-            add
-            {
-                EnsureInit();
-                _OnSave += value;
-            }
+            add => IsolatedListeners.Add(ref _OnSave, value, EnsureInit);
             remove => _OnSave -= value;
         }
 
         public static event Action _pOnLoaded
         {
-            add
-            {
-                EnsureInit();
-                _OnLoaded += value;
-            }
+            add => IsolatedListeners.Add(ref _OnLoaded, value, EnsureInit);
             remove => _OnLoaded -= value;
         }
 
@@ -265,7 +259,7 @@ namespace TolvarEngine.SaveData
 
         /// <summary>Load-time hook: every app open loads, every app close saves.</summary>
         [RuntimeInitialize(ERuntimeInitializeTiming.BeforeSceneLoad)]
-        private static void InitOnLoad()
+        internal static void InitOnLoad()
         {
             if (AppOpenCloseEvents._pHasHandledAppOpen)
             {

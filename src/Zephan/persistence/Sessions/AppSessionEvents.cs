@@ -47,31 +47,19 @@ namespace TolvarEngine
 
         public static event Action _pOnBeginSession
         {
-            add
-            {
-                EnsureInstance();
-                _onBeginSession += value;
-            }
+            add => IsolatedListeners.Add(ref _onBeginSession, value, EnsureInstance);
             remove => _onBeginSession -= value;
         }
 
         public static event Action _pOnEndSession
         {
-            add
-            {
-                EnsureInstance();
-                _onEndSession += value;
-            }
+            add => IsolatedListeners.Add(ref _onEndSession, value, EnsureInstance);
             remove => _onEndSession -= value;
         }
 
         public static event Action _pOnResumeSession
         {
-            add
-            {
-                EnsureInstance();
-                _onResumeSession += value;
-            }
+            add => IsolatedListeners.Add(ref _onResumeSession, value, EnsureInstance);
             remove => _onResumeSession -= value;
         }
 

@@ -53,6 +53,8 @@ public partial class SoundFacade : InitialisationObject
 
     public static SoundFacade? _pInstance => _instance;
 
+    internal SoundFacadeSoundEffectInfo[] _pSoundEffectGroups => _soundEffectGroups;
+
     /// <summary>A destroyed service counts as absent.</summary>
     public static bool _pExists => _instance != null;
 

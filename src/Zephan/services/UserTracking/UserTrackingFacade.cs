@@ -49,7 +49,7 @@ namespace TolvarEngine
         static UserTrackingFacade()
         {
             BindValues();
-            Engine.Resetting += ResetForTests;
+            Engine.Resetting += RebindValuesOnEngineReset;
         }
 
         // ---- user id ----
@@ -193,7 +193,7 @@ namespace TolvarEngine
         public static bool IsValidGuid(string? guid) => !string.IsNullOrEmpty(guid) && guid != EMPTY_GUID;
 
         /// <summary>Forgets the values read so far (the stored-settings store of a fresh engine may differ).</summary>
-        internal static void ResetForTests()
+        private static void RebindValuesOnEngineReset()
         {
             BindValues();
             _OnUserConsentStateChanged = null;

@@ -164,6 +164,35 @@ public class InitialisationFacadeTests : ZephanTestBase
         Assert.False(InitialisationFacade._pInstance!._pHasFinished);
     }
 
+    [Fact]
+    public void A_job_that_throws_is_logged_once_and_start_up_goes_on_without_it()
+    {
+        TestScenes.Load("Failing", Objects(
+            $$"""{ "name": "Broken", "components": [ { "type": "ScriptedJob", "fields": { "_throwOnStart": true } } ] }""",
+            $$"""{ "name": "Stuck", "components": [ { "type": "ScriptedJob", "fields": { "_updatesToFinish": 3, "_throwOnUpdate": true } } ] }""",
+            """
+            { "name": "Save", "components": [
+                { "type": "ProxiedService", "fields": { "_throwOnStart": true } },
+                { "type": "InitialisationProxy", "fields": { "_targetScript": { "ref": "Save", "component": "ProxiedService" } } } ] }
+            """,
+            Job("After", 1, "Broken,Stuck")));
+        var facade = InitialisationFacade._pInstance!;
+        int raised = 0;
+        facade._pOnFinished += () => raised++;
+        Frames(60);
+
+        Assert.Equal(new[] { "start Broken", "start Stuck", "update Stuck", "start After", "finish After" }, ScriptedJob.s_steps);
+        Assert.Equal(1, SceneObject.Find("Save")!.GetComponent<ProxiedService>()!._startCalls);
+        Assert.True(facade._pHasFinished);
+        Assert.Equal(1, raised);
+        Assert.Equal(new[]
+        {
+            "[JobManager:InitialisationFacade] Update: Job 'Broken' failed and is taken as finished: NullReferenceException: no save data",
+            "[JobManager:InitialisationFacade] Update: Job 'Stuck' failed and is taken as finished: InvalidOperationException: broken",
+            "[JobManager:InitialisationFacade] Update: Job 'Save' failed and is taken as finished: IOException: store unreadable",
+        }, _log.Errors);
+    }
+
     [Theory]
     [InlineData("word", "other", 0)]
     [InlineData("word", "1 a", -1)]

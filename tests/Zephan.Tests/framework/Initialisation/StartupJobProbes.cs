@@ -2,13 +2,16 @@ using Platform;
 
 namespace Zephan.Tests.Framework;
 
-/// <summary>A start-up job that works for a set number of updates (0: done as it starts) and records its steps.</summary>
+/// <summary>A start-up job that works for a set number of updates (0: done as it starts) and records its steps; it
+/// can be made to throw as it starts or at every update, as a job does whose service failed to set up.</summary>
 public class ScriptedJob : InitialisationObject
 {
     public static readonly List<string> s_steps = new();
 
     public int _updatesToFinish;
     public bool _refuseStart;
+    public bool _throwOnStart;
+    public bool _throwOnUpdate;
 
     [NonSerialized]
     private int _updates;
@@ -20,6 +23,10 @@ public class ScriptedJob : InitialisationObject
             return;
         }
         s_steps.Add("start " + Name);
+        if (_throwOnStart)
+        {
+            throw new NullReferenceException("no save data");
+        }
         _currentState = InitialisationState.INITIALISING;
         if (_updatesToFinish == 0)
         {
@@ -35,6 +42,11 @@ public class ScriptedJob : InitialisationObject
 
     protected override InitialisationState updateInitialisation()
     {
+        if (_throwOnUpdate)
+        {
+            s_steps.Add("update " + Name);
+            throw new InvalidOperationException("broken");
+        }
         if (_currentState == InitialisationState.INITIALISING && ++_updates >= _updatesToFinish)
         {
             Finish();
@@ -47,6 +59,7 @@ public class ScriptedJob : InitialisationObject
 public class ProxiedService : Component, InitialisationProxy.ITarget
 {
     public int _updatesToFinish;
+    public bool _throwOnStart;
 
     [NonSerialized]
     public int _startCalls;
@@ -59,6 +72,10 @@ public class ProxiedService : Component, InitialisationProxy.ITarget
     public void OnStartInitialising()
     {
         _startCalls++;
+        if (_throwOnStart)
+        {
+            throw new IOException("store unreadable");
+        }
         _pInitialisationState = _updatesToFinish == 0 ? InitialisationState.FINISHED : InitialisationState.INITIALISING;
     }
 

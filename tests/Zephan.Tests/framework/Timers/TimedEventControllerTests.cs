@@ -175,6 +175,5 @@ public class TimedEventControllerTests : PersistenceTestBase
         Assert.StartsWith("{\"_eventItems\":[{\"_id\":\"well\"", StoredSettings.GetString("TEC_D", ""));
     }
 
-    private static TimedEventSystem GetSystem() =>
-        (TimedEventSystem)typeof(TimedEventController).GetField("_eventSystem", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null)!;
+    private static TimedEventSystem GetSystem() => TimedEventController._pEventSystem;
 }

@@ -86,7 +86,7 @@ public class FakePlayerTests : ZephanTestBase
         Assert.Equal("7", _levelText.Value);
         Assert.Equal(50, _bot._pMaxHealth);
         Assert.Equal(3, _bot.GetStrength());
-        Assert.Equal(Color.Red, GameWorld.Get<Renderer>(_bot, "_renderer").Material.Color);
+        Assert.Equal(Color.Red, _bot._pRenderer!.Material.Color);
 
         StepUntil(() => _bot._pState == FakePlayer.EState.ROAM);
         StepUntil(() => _bot._pNavAgent!.HasPath);

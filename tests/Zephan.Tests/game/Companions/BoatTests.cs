@@ -74,7 +74,7 @@ public class BoatTests : KestrelTestBase
     private static string Sent() => string.Join(";", Adjust.Where(r => r["evName"]!.ToString()!.StartsWith("level_"))
         .Select(r => $"{r["evName"]} {r["level_num"]}"));
 
-    private static bool IsMovementBlocked(Player p) => GameWorld.Get<bool>(p, "_isMovementBlocked");
+    private static bool IsMovementBlocked(Player p) => p._pIsMovementBlocked;
 
     /// <summary>Steps until the crossing has landed; returns the cameras seen on the way.</summary>
     private List<GameManager.ECamera> Cross()

@@ -22,7 +22,7 @@ internal sealed class CompanionWorld
     public CompanionWorld()
     {
         _world = new GameWorld();
-        var groups = GameWorld.Get<SoundFacadeSoundEffectInfo[]>(_world._sound, "_soundEffectGroups").ToList();
+        var groups = _world._sound._pSoundEffectGroups.ToList();
         foreach (var id in new[] { GlobalDefines.AUDIO_SFX_DONKEY_WALK, GlobalDefines.AUDIO_SFX_BUTTON_PRESS })
         {
             groups.Add(new SoundFacadeSoundEffectInfo { soundGroupName = id, audioClips = new AudioClip?[] { AudioClip.Create(id, 100, 1, 100) } });

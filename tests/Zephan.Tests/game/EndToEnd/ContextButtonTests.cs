@@ -21,8 +21,8 @@ public class ContextButtonTests : ZephanTestBase
         var donkey = Donkey._pInstance!;
         var donkeyAgent = donkey.SceneObject.GetComponent<NavAgent>()!;
         var screen = ScreenGame._pInstance!;
-        var unlockBtn = GameWorld.Get<Button>(screen, "_unlockBtn");
-        var ridePanel = GameWorld.Get<CanvasGroup>(screen, "_ridePanel");
+        var unlockBtn = screen._pUnlockBtn!;
+        var ridePanel = screen._pRidePanel!;
         Assert.False(cart._pIsUnlocked);
 
         // The donkey stands right beside the player the whole time, its own zone touching the player's.

@@ -58,10 +58,23 @@ internal static class GameRun
         Boot();
     }
 
+    /// <summary>Takes every bot and enemy out of the scene: nothing bites, pushes or picks up but the player.</summary>
+    public static void OnlyThePlayer()
+    {
+        foreach (var bot in EngineObject.FindObjectsOfType<FakePlayer>(true))
+        {
+            bot.SceneObject.SetActive(false);
+        }
+        foreach (var enemy in EngineObject.FindObjectsOfType<Enemy>(true))
+        {
+            enemy.SceneObject.SetActive(false);
+        }
+    }
+
     public static Tile Tile(string name) => EngineObject.FindObjectsOfType<Tile>(true).Single(t => t.SceneObject.Name == name);
 
     /// <summary>A tile's wall: 0 north, 1 east, 2 south, 3 west.</summary>
-    public static BoxCollider Wall(Tile tile, int side) => GameWorld.Get<BoxCollider?[]>(tile, "_boundingColliders")[side]!;
+    public static BoxCollider Wall(Tile tile, int side) => tile._pBoundingColliders[side]!;
 
     /// <summary>A text of the game screen by its path below the screen.</summary>
     public static Text HudText(string path) => ScreenGame._pInstance!.Transform.Find(path)!.GetComponent<Text>()!;
@@ -95,7 +108,7 @@ internal static class GameRun
     public static string[] ClipsOf(string groupId)
     {
         var service = SoundFacade._pInstance!;
-        var groups = GameWorld.Get<SoundFacadeSoundEffectInfo[]>(service, "_soundEffectGroups");
+        var groups = service._pSoundEffectGroups;
         return groups.Single(g => g.soundGroupName == groupId).audioClips!.Where(c => c != null).Select(c => c!.Name).ToArray();
     }
 }

@@ -40,23 +40,30 @@ public class IslandDropTests : ZephanTestBase
         GameRun.Boot();
         GameRun.UntilStarted();
         // Only the player: no bot to take the drops, no enemy to fight.
-        foreach (var bot in EngineObject.FindObjectsOfType<FakePlayer>(true))
-        {
-            bot.SceneObject.SetActive(false);
-        }
-        foreach (var enemy in EngineObject.FindObjectsOfType<Enemy>(true))
-        {
-            enemy.SceneObject.SetActive(false);
-        }
+        GameRun.OnlyThePlayer();
 
         // Where a dragon's death jump ends at the east and north rims: the ring's first item flies east, the
         // second north, both over the edge.
-        int dropped;
+        Assert.Empty(Pickup._pActivePickups);
+        int overTheEdge = 0;
         foreach (var at in new[] { new Vector3(127f, 0f, 0f), new Vector3(121f, 0f, 7f), new Vector3(126.5f, 0f, -6.5f) })
         {
+            int before = Pickup._pActivePickups.Count;
             GameManager.SpawnInventoryPickupAtPositionAndRadius(GlobalDefines.EItem.HORN, at);
+            // One to three items a drop, as the drop table gives.
+            Assert.InRange(Pickup._pActivePickups.Count - before, 1, 3);
+            for (int i = before; i < Pickup._pActivePickups.Count; i++)
+            {
+                Vector3 from = Pickup._pActivePickups[i].Transform.Position;
+                if (from.X > 127.5f || MathF.Abs(from.Z) > 7.5f)
+                {
+                    overTheEdge++;
+                }
+            }
         }
-        dropped = Pickup._pActivePickups.Count;
+        int dropped = Pickup._pActivePickups.Count;
+        // At least the first item of each east drop starts out over the sea.
+        Assert.True(overTheEdge >= 2, $"only {overTheEdge} of {dropped} horns start beyond the rim");
         Engine.StepFrames(180, GameRun.DT);
 
         // Every horn lies on the island, none in the sea beyond the rim (one thrown toward the player may have

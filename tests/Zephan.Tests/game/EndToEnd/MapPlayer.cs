@@ -175,14 +175,13 @@ internal sealed class MapPlayer
         {
             return null;
         }
-        string field = button switch
+        return button switch
         {
-            ScreenGame.EButton.SELL => "_sellBtn",
-            ScreenGame.EButton.UNLOCK => "_unlockBtn",
-            ScreenGame.EButton.INTERACT => "_interactBtn",
-            _ => "_rideBtn",
+            ScreenGame.EButton.SELL => screen._pSellBtn,
+            ScreenGame.EButton.UNLOCK => screen._pUnlockBtn,
+            ScreenGame.EButton.INTERACT => screen._pInteractBtn,
+            _ => screen._pRideBtn,
         };
-        return GameWorld.Get<Button?>(screen, field);
     }
 
     public static bool IsShown(ScreenGame.EButton button)
@@ -220,7 +219,7 @@ internal sealed class MapPlayer
 
     public void TapDismount()
     {
-        var btn = GameWorld.Get<Button?>(ScreenGame._pInstance!, "_dismountBtn");
+        var btn = ScreenGame._pInstance!._pDismountBtn;
         if (btn == null)
         {
             Fail("the HUD has no dismount button");
@@ -295,7 +294,7 @@ internal sealed class MapPlayer
         _stuckFor += STUCK_CHECK_SECONDS;
         if (_stuckFor >= STUCK_FAIL_SECONDS)
         {
-            Fail($"stuck for {_stuckFor:F0} s at {Fmt(Pos)} (steering toward {Fmt(_pathTarget)}, movement blocked {GameWorld.Get<bool>(me, "_isMovementBlocked")}, taking damage {GameWorld.Get<bool>(me, "_isTakingDamage")}, path corners {_corners.Count}, move {Fmt(GameWorld.Get<Vector3>(me, "_moveDirection"))}, joystick layer {ScreenLayerPlayerControl._pInstance?._pIsShowing}, screen {ScreenGame._pInstance?._pIsShowing}, sitting {me._pAnimator?.GetBool("IsSitting")}, donkey {me._pIsOnDonkey}, controller {GameWorld.Get<CharacterController?>(me, "_characterController")?.Enabled})");
+            Fail($"stuck for {_stuckFor:F0} s at {Fmt(Pos)} (steering toward {Fmt(_pathTarget)}, movement blocked {me._pIsMovementBlocked}, taking damage {me._pIsTakingDamage}, path corners {_corners.Count}, move {Fmt(me._pMoveDirection)}, joystick layer {ScreenLayerPlayerControl._pInstance?._pIsShowing}, screen {ScreenGame._pInstance?._pIsShowing}, sitting {me._pAnimator?.GetBool("IsSitting")}, donkey {me._pIsOnDonkey}, controller {me._pCharacterController?.Enabled})");
         }
         // Held against something, or the drag went to something else (a popup under the finger): lift the
         // finger, side-step a moment, then try again.
@@ -413,7 +412,7 @@ internal sealed class MapPlayer
         {
             if (GameTime > until)
             {
-                Fail($"{name} still alive after {timeout} s (its health {GameWorld.Get<float>(enemy, "_health")})");
+                Fail($"{name} still alive after {timeout} s (its health {enemy._pHealth})");
             }
             if (Me._pIsDead)
             {

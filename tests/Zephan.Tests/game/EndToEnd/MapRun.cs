@@ -183,7 +183,7 @@ internal sealed class MapRun
         return string.Join(", ", missing);
     }
 
-    private static QuestData?[] Quests(QuestLine line) => GameWorld.Get<QuestData?[]>(line, "_quests");
+    private static QuestData?[] Quests(QuestLine line) => line._pQuests;
 
     private static bool NeedsIsland2(QuestLine line, int q) => Quests(line)[q]!._pItemRequests.Any(r => r != null && r._itemData != null && r._itemData._pItem == HORN);
 
@@ -289,7 +289,7 @@ internal sealed class MapRun
             {
                 continue;
             }
-            int level = GameWorld.Get<int>(t, "_playerLevel");
+            int level = t._pPlayerLevel;
             bool affordable = level > 0 ? GameManager._pPlayerLevel >= level : GameManager._pCoins >= t._pCurrentCost;
             bool reachable = GameManager.GetTileNeighbours(t).Any(n => n != null && n._pIsUnlocked);
             if (affordable && reachable && (best == null || t._pCurrentCost < best._pCurrentCost))

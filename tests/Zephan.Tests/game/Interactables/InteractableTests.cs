@@ -208,11 +208,11 @@ public class InteractableTests : ZephanTestBase
         Steps();
         Assert.True(pot.IsTweening());
         Assert.True(GameSounds.IsPlaying(GlobalDefines.AUDIO_SFX_HEALTH_REGEN));
-        Assert.True(GameWorld.Get<bool>(fx._pPlayer, "_isRechargingHealth"));
+        Assert.True(fx._pPlayer._pIsRechargingHealth);
 
         fx.MovePlayer(FAR);
         Steps();
-        Assert.False(GameWorld.Get<bool>(fx._pPlayer, "_isRechargingHealth"));
+        Assert.False(fx._pPlayer._pIsRechargingHealth);
         Assert.False(pot.IsTweening());
         Assert.Equal(Vector3.One, pot.LocalScale);
         Assert.Equal(new Vector3(0f, 1f, 0f), pot.LocalPosition);
@@ -228,10 +228,10 @@ public class InteractableTests : ZephanTestBase
         fx._pPlayer.SetHealth(80);
         fx.MovePlayer(INSIDE);
         Steps();
-        Assert.True(GameWorld.Get<bool>(fx._pPlayer, "_isRechargingHealth"));
+        Assert.True(fx._pPlayer._pIsRechargingHealth);
         fx._pPlayer.SetHealth(100);
         Steps();
-        Assert.False(GameWorld.Get<bool>(fx._pPlayer, "_isRechargingHealth"));
+        Assert.False(fx._pPlayer._pIsRechargingHealth);
     }
 
     [Fact]

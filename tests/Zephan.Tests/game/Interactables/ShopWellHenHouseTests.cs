@@ -68,7 +68,7 @@ public class ShopWellHenHouseTests : ZephanTestBase
         Frames(3);
         Assert.Equal(ScreenGame.EPanel.NONE, fx._screen._pCurrentPanel);
         Assert.Equal(GameManager.ECamera.CLOSE_UP, GameManager._pCurrentCamera);
-        Assert.True(GameWorld.Get<bool>(fx._pPlayer, "_isMovementBlocked"));
+        Assert.True(fx._pPlayer._pIsMovementBlocked);
 
         Frames(24);
         Assert.Empty(credits);
@@ -80,7 +80,7 @@ public class ShopWellHenHouseTests : ZephanTestBase
         Assert.Equal(4, Inventory.GetNumOfItems(EItem.FUR));
         Assert.True(GameSounds.IsPlaying(GlobalDefines.AUDIO_SFX_WHOOSH));
         Assert.Equal(GameManager.ECamera.FOLLOW, GameManager._pCurrentCamera);
-        Assert.False(GameWorld.Get<bool>(fx._pPlayer, "_isMovementBlocked"));
+        Assert.False(fx._pPlayer._pIsMovementBlocked);
         Assert.False(shop._pIsInteractingPlayer);
         // Nothing left to sell: the button stays away.
         Frames(3);

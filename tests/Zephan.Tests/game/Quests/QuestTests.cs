@@ -193,7 +193,7 @@ public class QuestTests : ZephanTestBase
         Assert.Equal(completes ? 7 : 0, GameManager._pXp);
         Assert.False(giver._pIsSubmittingItems);
         Assert.Equal(GameManager.ECamera.FOLLOW, GameManager._pCurrentCamera);
-        Assert.False(GameWorld.Get<bool>(fx._pPlayer, "_isMovementBlocked"));
+        Assert.False(fx._pPlayer._pIsMovementBlocked);
         if (!completes)
         {
             Assert.Equal(2, Wanted(line, 0));

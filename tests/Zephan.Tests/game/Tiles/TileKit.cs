@@ -95,7 +95,7 @@ internal sealed class TileKit
 
     public bool _pBlockerOn => _navBlocker.ActiveSelf;
 
-    public float _pPurchaseRate => GameWorld.Get<float>(_tile, "_purchaseRate");
+    public float _pPurchaseRate => _tile._pPurchaseRate;
 
     private static SceneObject Child(SceneObject parent, string name)
     {

@@ -186,7 +186,7 @@ public class FtueControllerTests : ZephanTestBase
         other.TakeDamage(100, FightingCharacter.Make(new Vector3(-10f, 0f, 12f)));
         Assert.True(StepUntil(() => arrows.Any(a => a.ActiveSelf), 180));
         Assert.NotEmpty(Pickup._pActivePickups);
-        Assert.All(Pickup._pActivePickups, p => Assert.True(GameWorld.Get<SceneObject>(p, "_ftueArrow").ActiveSelf));
+        Assert.All(Pickup._pActivePickups, p => Assert.True(p._pFtueArrow!.ActiveSelf));
         Assert.Equal(EStage.SNAKE_1, t._pStage);
 
         snake.TakeDamage(100, FightingCharacter.Make(new Vector3(10f, 0f, 12f)));

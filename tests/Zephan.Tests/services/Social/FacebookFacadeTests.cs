@@ -200,6 +200,8 @@ public class FacebookFacadeTests : ZephanTestBase
     // Graph path, raw reply text -> user id / friends csv (null: none), error logged
     [InlineData(SocialSdk.GRAPH_ME, "not json{", null, "[FacebookBackend_FacebookSDK] Malformed Graph reply")]
     [InlineData(SocialSdk.GRAPH_ME, "[1,2]", null, "[FacebookBackend_FacebookSDK] Malformed Graph reply")]
+    [InlineData(SocialSdk.GRAPH_ME, """{"id":"\ud800","name":"A"}""", null, "[FacebookBackend_FacebookSDK] Malformed Graph reply")]
+    [InlineData(SocialSdk.GRAPH_FRIENDS, """{"data":[{"id":"f1"},{"\udc00":"x"}]}""", null, "[FacebookBackend_FacebookSDK] Malformed Graph reply")]
     [InlineData(SocialSdk.GRAPH_ME, """{"id":"5","name":"A","first_name":"A","last_name":"B","extra":1}""", "5|-", null)]
     [InlineData(SocialSdk.GRAPH_ME, """{"id":5,"name":"A","email":"a@b.example"}""", "|a@b.example", null)]
     [InlineData(SocialSdk.GRAPH_FRIENDS, """{"data":[{"id":"f1"},{"id":""},{"name":"x"},"junk",{"id":3},{"id":"f2"}]}""", "f1,f2", null)]

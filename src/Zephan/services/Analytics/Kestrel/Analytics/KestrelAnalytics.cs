@@ -36,7 +36,7 @@ namespace Kestrel.Analytics
 
         static KestrelAnalytics()
         {
-            Engine.Resetting += ResetForTests;
+            Engine.Resetting += ClearSessionDataOnEngineReset;
         }
 
         public static string Version => KestrelKitVersions.AnalyticsVersion;
@@ -193,7 +193,7 @@ namespace Kestrel.Analytics
         }
 
         /// <summary>Back to the state of a fresh process.</summary>
-        public static void ResetForTests()
+        private static void ClearSessionDataOnEngineReset()
         {
             OnLogEvent = null;
             GlobalAdditionalData = new OrderedDictionary<string, object?>(StringComparer.Ordinal);

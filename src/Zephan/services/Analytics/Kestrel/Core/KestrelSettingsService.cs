@@ -17,7 +17,7 @@ namespace Kestrel.Core
 
         static KestrelSettingsService()
         {
-            Engine.Resetting += ResetForTests;
+            Engine.Resetting += ForgetSettingsOnEngineReset;
         }
 
         /// <summary>The analytics module's settings record (created with the defaults when none was applied).</summary>
@@ -45,7 +45,7 @@ namespace Kestrel.Core
             s_debug = settings;
         }
 
-        public static void ResetForTests()
+        private static void ForgetSettingsOnEngineReset()
         {
             s_loaded = false;
             s_analytics = null;

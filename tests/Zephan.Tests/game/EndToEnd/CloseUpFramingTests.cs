@@ -1,0 +1,156 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+
+namespace Zephan.Tests.Game.EndToEnd;
+
+public class CloseUpFramingTests : ZephanTestBase
+{
+    /// <summary>Every element of the canvas drawn this frame, as screen rectangles.</summary>
+    private static List<(string name, Rect rect)> DrawnUnder(Canvas canvas)
+    {
+        var list = new UIDrawList();
+        UISystem.BuildDrawList(list);
+        var found = new List<(string, Rect)>();
+        foreach (var c in list.Commands)
+        {
+            if (c.Source == null || c.Color.A <= 0f)
+            {
+                continue;
+            }
+            for (var t = c.Source.Transform; t != null; t = t.Parent)
+            {
+                if (t == canvas.Transform)
+                {
+                    found.Add((c.Kind == EUIDrawKind.Text ? "'" + c.Text + "'" : c.Source.SceneObject.Name, c.Rect));
+                    break;
+                }
+            }
+        }
+        return found;
+    }
+
+    private static void StartAt(Vector3 position)
+    {
+        StoredSettings.SetFloat(GlobalDefines.SK_PLAYER_POSITION_X, position.X);
+        StoredSettings.SetFloat(GlobalDefines.SK_PLAYER_POSITION_Y, position.Y);
+        StoredSettings.SetFloat(GlobalDefines.SK_PLAYER_POSITION_Z, position.Z);
+        GameRun.Boot();
+        GameRun.UntilStarted();
+    }
+
+    private static List<string> Cuts(Canvas panel, string at)
+    {
+        int w = Input.ScreenWidth, h = Input.ScreenHeight;
+        var drawn = DrawnUnder(panel);
+        Assert.True(drawn.Count > 0, "the panel is not drawn at " + at);
+        return drawn.Where(d => d.rect.XMin < -0.5f || d.rect.YMin < -0.5f || d.rect.XMax > w + 0.5f || d.rect.YMax > h + 0.5f)
+            .Select(d => $"{at} {d.name} {d.rect.XMin:0},{d.rect.YMin:0}..{d.rect.XMax:0},{d.rect.YMax:0}").ToList();
+    }
+
+    /// <summary>Starts the close-up, then steps frames while it lasts and checks that the panel is drawn, and drawn
+    /// whole inside the screen: from its first frame when the view it starts from showed the panel whole, else
+    /// once the camera has moved in.</summary>
+    private static void AssertPanelInsideDuringCloseUp(Canvas panel, Action begin, string what)
+    {
+        Engine.Step(GameRun.DT);
+        bool wholeBefore = Cuts(panel, "before").Count == 0;
+        begin();
+        var rig = Camera.Main!.GetComponent<CameraRig>()!;
+        var cuts = new List<string>();
+        int frames = 0;
+        bool entered = false;
+        for (int i = 0; i < 1800; i++)
+        {
+            Engine.Step(GameRun.DT);
+            bool closeUp = GameManager._pCurrentCamera == GameManager.ECamera.CLOSE_UP;
+            if (!closeUp)
+            {
+                if (entered)
+                {
+                    break;
+                }
+                continue;
+            }
+            entered = true;
+            if (rig.IsBlending && !wholeBefore)
+            {
+                continue;
+            }
+            cuts.AddRange(Cuts(panel, "frame " + i));
+            frames++;
+        }
+        Assert.True(entered, what + ": no close-up");
+        Assert.NotEqual(GameManager.ECamera.CLOSE_UP, GameManager._pCurrentCamera);
+        Assert.True(frames > 30, what + ": the close-up lasted only " + frames + " frames");
+        Assert.True(cuts.Count == 0, what + " at " + Input.ScreenWidth + "x" + Input.ScreenHeight + ": cut\n" + string.Join("\n", cuts.Take(20)));
+    }
+
+    /// <summary>The phone shape the window opens at, a landscape window and the narrowest the window allows, each
+    /// with the player come up from the south, west, north or east (degrees clockwise from south).</summary>
+    public static TheoryData<int, int, float> SizesAndSides(bool fromNorth)
+    {
+        var data = new TheoryData<int, int, float>();
+        foreach (var (w, h) in new[] { (540, 960), (1280, 720), (180, 640) })
+        {
+            foreach (float side in fromNorth ? new[] { 0f, 90f, 180f, 270f } : new[] { 0f, 90f, 270f })
+            {
+                data.Add(w, h, side);
+            }
+        }
+        return data;
+    }
+
+    private static Vector3 Beside(Vector3 centre, float bearing, float distance) =>
+        centre + new Vector3(MathF.Sin(bearing * MathX.Deg2Rad), 0f, -MathF.Cos(bearing * MathX.Deg2Rad)) * distance;
+
+    [Theory]
+    [MemberData(nameof(SizesAndSides), true)]
+    public void TheQuestGiversCloseUpShowsItsWholeRequestPanel(int width, int height, float side)
+    {
+        Input.ScreenWidth = width;
+        Input.ScreenHeight = height;
+        StartAt(Beside(new Vector3(15.5f, 0f, 5f), side, 1.7f));
+        var giver = QuestGiver._pQuestGivers.Single(g => g.SceneObject.Name == "QUEST_GIVER_1");
+        var line = giver.GetComponent<QuestLine>()!;
+        Inventory.AddToInventory(GlobalDefines.EItem.FANG);
+        for (int i = 0; i < 600 && !line.CanSubmitItems(); i++)
+        {
+            Engine.Step(GameRun.DT);
+        }
+        Assert.True(line.CanSubmitItems(), "the first quest never took the fang");
+        var canvas = giver._pSpeechBubble!.GetComponentInChildren<Canvas>()!;
+        AssertPanelInsideDuringCloseUp(canvas, giver.Submit, "quest giver");
+        Assert.Equal(0, Inventory.GetNumOfItems(GlobalDefines.EItem.FANG));
+        Assert.Empty(_log.Errors);
+    }
+
+    // North of the shop stands its counter.
+    [Theory]
+    [MemberData(nameof(SizesAndSides), false)]
+    public void TheShopsCloseUpShowsItsWholePricePanel(int width, int height, float side)
+    {
+        Input.ScreenWidth = width;
+        Input.ScreenHeight = height;
+        var shopAt = new Vector3(33.5f, 0f, 2.5f);
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        var tile = EngineObject.FindObjectsOfType<Tile>(true).Single(t =>
+            MathF.Abs(t._pPosition.X - shopAt.X) < 7.5f && MathF.Abs(t._pPosition.Z - shopAt.Z) < 7.5f);
+        tile.Unlock(false);
+        var shop = EngineObject.FindObjectsOfType<InteractableShop>(true).Single();
+        shop.Unlock(false);
+        GameManager._pPlayer!.Transform.Position = Beside(shopAt, side, 1.7f);
+        foreach (var item in new[] { GlobalDefines.EItem.EGG, GlobalDefines.EItem.FANG, GlobalDefines.EItem.FUR, GlobalDefines.EItem.FUR })
+        {
+            Inventory.AddToInventory(item);
+        }
+        // The follow camera catches up with the moved player and the panel fades in.
+        Engine.StepFrames(180, GameRun.DT);
+        Assert.True(shop._pInteractablePanel!._pIsShowing);
+        var canvas = shop.GetComponentsInChildren<Canvas>(true).Single();
+        AssertPanelInsideDuringCloseUp(canvas, shop.OnSellPressed, "shop");
+        Assert.Equal(0, Inventory.GetNumOfItems(GlobalDefines.EItem.FUR));
+        Assert.Empty(_log.Errors);
+    }
+}
