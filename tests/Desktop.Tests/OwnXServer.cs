@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Desktop.Tests;
@@ -14,6 +15,8 @@ public sealed unsafe partial class OwnXServer : IDisposable
 
     private readonly Process _server;
     private IntPtr _display;
+    // The last X error code met by this process's requests; Xlib's default handler would end the test host.
+    private static int s_lastError;
 
     private OwnXServer(Process server, string name, IntPtr display)
     {
@@ -28,6 +31,7 @@ public sealed unsafe partial class OwnXServer : IDisposable
     /// <summary>Starts a server on a display number it picks itself (written to its output) and connects to it.</summary>
     public static OwnXServer Start()
     {
+        XSetErrorHandler(&OnError);
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp" }.Concat(DesktopProgram.XVFB_SCREEN.Split(' ')))
         {
@@ -82,7 +86,7 @@ public sealed unsafe partial class OwnXServer : IDisposable
             // MappingSuccess; the server answers MappingBusy while a button is held.
             Assert.Equal(0, XSetPointerMapping(_display, m, count));
         }
-        XSync(_display, 0);
+        Sync("the pointer mapping");
     }
 
     /// <summary>Sets the button mapping of the device the test's XTest events come from, as <c>xinput
@@ -111,7 +115,7 @@ public sealed unsafe partial class OwnXServer : IDisposable
             Assert.Equal(0, XSetDeviceButtonMapping(_display, device, m, count));
         }
         XCloseDevice(_display, device);
-        XSync(_display, 0);
+        Sync("the device's button mapping");
     }
 
     private static void FillMapping(byte[] map, int count, byte[] first)
@@ -150,6 +154,9 @@ public sealed unsafe partial class OwnXServer : IDisposable
         {
             XFree(children);
         }
+        // A window that went away meanwhile is no error here.
+        XSync(_display, 0);
+        Interlocked.Exchange(ref s_lastError, 0);
         return best;
     }
 
@@ -157,7 +164,7 @@ public sealed unsafe partial class OwnXServer : IDisposable
     public void MovePointer(int x, int y)
     {
         Assert.NotEqual(0, XTestFakeMotionEvent(_display, -1, x, y, 0));
-        XSync(_display, 0);
+        Sync("a pointer move");
     }
 
     /// <summary>A move and a press and release of a physical button, sent at once: a tap that comes with a jump.</summary>
@@ -166,7 +173,22 @@ public sealed unsafe partial class OwnXServer : IDisposable
         Assert.NotEqual(0, XTestFakeMotionEvent(_display, -1, x, y, 0));
         Assert.NotEqual(0, XTestFakeButtonEvent(_display, physicalButton, 1, 0));
         Assert.NotEqual(0, XTestFakeButtonEvent(_display, physicalButton, 0, 0));
+        Sync("a tap");
+    }
+
+    private void Sync(string what)
+    {
         XSync(_display, 0);
+        int error = Interlocked.Exchange(ref s_lastError, 0);
+        Assert.True(error == 0, $"the X server refused {what} (error {error})");
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int OnError(IntPtr display, byte* error)
+    {
+        // XErrorEvent.error_code, after the type, display, resource id and serial.
+        Volatile.Write(ref s_lastError, error[32]);
+        return 0;
     }
 
     /// <summary>Ends the server at once, as a crashed or stopped display server goes.</summary>
@@ -223,6 +245,9 @@ public sealed unsafe partial class OwnXServer : IDisposable
 
     [LibraryImport(LIB_X11)]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport(LIB_X11)]
+    private static partial IntPtr XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, byte*, int> handler);
 
     [LibraryImport(LIB_X11)]
     private static partial int XSync(IntPtr display, int discard);
