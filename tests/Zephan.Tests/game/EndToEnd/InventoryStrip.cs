@@ -53,6 +53,17 @@ internal static class InventoryStrip
             .OrderBy(s => s.Rect.X).ToList();
     }
 
+    /// <summary>The screen rectangle the drawn slots take up, or none when no slot is drawn.</summary>
+    public static Rect? DrawnSpan()
+    {
+        var drawn = DrawnStrip();
+        if (drawn.Count == 0)
+        {
+            return null;
+        }
+        return Rect.MinMaxRect(drawn.Min(s => s.Rect.XMin), drawn.Min(s => s.Rect.YMin), drawn.Max(s => s.Rect.XMax), drawn.Max(s => s.Rect.YMax));
+    }
+
     /// <summary>The drawn strip holds exactly one slot per kind held, in item order, with its icon and count, in one
     /// row of equal cells a cell and a spacing apart, centred on the strip's anchor.</summary>
     public static void AssertMatchesInventory(string step)

@@ -68,15 +68,34 @@ public class InventoryStripTests : ZephanTestBase
         Assert.Empty(_log.Errors);
     }
 
-    /// <summary>Steps frames until <paramref name="done"/>, checking the drawn strip after each.</summary>
-    private static void FollowFrames(Func<bool> done, string what, int maxFrames = 1200)
+    /// <summary>Steps frames until <paramref name="done"/>, checking the drawn strip after each, and that every item
+    /// that sets off from the strip sets off from the strip's row (not from a corner of the screen).</summary>
+    private static void FollowFrames(Func<bool> done, string what, int maxFrames = 6000)
     {
+        var flying = new HashSet<UIFromToMover>();
+        Rect? lastDrawn = InventoryStrip.DrawnSpan();
         for (int i = 0; i < maxFrames && !done(); i++)
         {
             Frame(GameRun.DT);
+            foreach (var mover in EngineObject.FindObjectsOfType<UIFromToMover>(true))
+            {
+                bool isItem = mover.SceneObject.Name.StartsWith("MoverItem", StringComparison.Ordinal);
+                if (!isItem || !mover.SceneObject.ActiveInHierarchy)
+                {
+                    flying.Remove(mover);
+                    continue;
+                }
+                // One frame of flight away from the slots drawn the frame before.
+                const float SLACK = 24f;
+                Vector3 p = mover.Transform.Position;
+                Assert.True(!flying.Add(mover) || (lastDrawn is Rect r
+                    && p.X >= r.XMin - SLACK && p.X <= r.XMax + SLACK && p.Y >= r.YMin - SLACK && p.Y <= r.YMax + SLACK),
+                    what + " frame " + i + ": an item set off from " + p + ", away from the strip at " + lastDrawn);
+            }
             InventoryStrip.AssertMatchesInventory(what + " frame " + i);
+            lastDrawn = InventoryStrip.DrawnSpan();
         }
-        Assert.True(done(), what + " never finished");
+        Assert.True(done(), what + " never finished: " + string.Join(" ", InventoryStrip.KINDS.Select(k => k + "=" + Inventory.GetNumOfItems(k))));
     }
 
     private static void OpenTileAt(Vector3 p) => EngineObject.FindObjectsOfType<Tile>(true)
