@@ -56,8 +56,6 @@ internal sealed class DesktopHost
     {
         using var signals = new QuitSignals();
         _signals = signals;
-        // Compiled off the main thread while the window opens, so the first frames of play do not wait on it.
-        JitWarmer.Start(typeof(Engine).Assembly, ZephanAssembly.Assembly, typeof(DesktopHost).Assembly);
         Log.WriteToConsole = true;
         if (_options.DataDir != null)
         {
@@ -129,6 +127,10 @@ internal sealed class DesktopHost
             {
                 Console.WriteLine(warmUp);
             }
+            if (_stats.CollectionsReport() is { } collections)
+            {
+                Console.WriteLine(collections);
+            }
         }
         return 0;
     }
@@ -167,7 +169,7 @@ internal sealed class DesktopHost
     {
         double work = clock.Elapsed.TotalSeconds - start;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        _stats.Add(work * 1000.0, allocated, loading, sinceProcessStartMs + start * 1000.0);
+        _stats.Add(work * 1000.0, allocated, loading, sinceProcessStartMs + start * 1000.0, GcCounts.Now);
         return work;
     }
 
