@@ -108,19 +108,38 @@ public sealed class SmokeTests : IDisposable
         var (_, without) = RunWithScreenshot(psi => psi.Environment["ZEPHAN_STATIC_MERGE"] = "0", "--scene", "Showcase");
 
         Assert.Contains("renderers merged into", merged.Output);
-        Assert.Equal((without.Width, without.Height), (withMerge.Width, withMerge.Height));
+        // Whatever moves on its own (and so is not merged) may stand a little differently in the two runs.
+        int differing = Differing(withMerge, without);
+        Assert.True(differing < without.Width * without.Height / 100, $"{differing} pixels differ");
+    }
+
+    [VirtualDisplayFact]
+    public void Light_per_vertex_draws_the_picture_light_per_pixel_draws()
+    {
+        // The game scene, whose scenery is flat-shaded: lit per vertex or per pixel, the faces come out the same.
+        var (_, perVertex) = RunWithScreenshot();
+        var (_, perPixel) = RunWithScreenshot(psi => psi.Environment["ZEPHAN_LIGHTING"] = "pixel");
+
+        // Two runs of one build differ by about half a per cent (the characters move on the real clock).
+        int differing = Differing(perVertex, perPixel);
+        Assert.True(differing < perPixel.Width * perPixel.Height / 50, $"{differing} of {perPixel.Width * perPixel.Height} pixels differ");
+    }
+
+    /// <summary>Pixels where a channel differs by more than a rounding's worth.</summary>
+    private static int Differing(PngImage a, PngImage b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
         int differing = 0;
-        for (int y = 0; y < without.Height; y++)
+        for (int y = 0; y < a.Height; y++)
         {
-            for (int x = 0; x < without.Width; x++)
+            for (int x = 0; x < a.Width; x++)
             {
-                var (r1, g1, b1) = withMerge.Pixel(x, y);
-                var (r2, g2, b2) = without.Pixel(x, y);
+                var (r1, g1, b1) = a.Pixel(x, y);
+                var (r2, g2, b2) = b.Pixel(x, y);
                 differing += Math.Max(Math.Abs(r1 - r2), Math.Max(Math.Abs(g1 - g2), Math.Abs(b1 - b2))) > 24 ? 1 : 0;
             }
         }
-        // Whatever moves on its own (and so is not merged) may stand a little differently in the two runs.
-        Assert.True(differing < without.Width * without.Height / 100, $"{differing} pixels differ");
+        return differing;
     }
 
     [VirtualDisplayFact]

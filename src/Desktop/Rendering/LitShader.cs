@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Desktop;
 
 /// <summary>The two shaders meshes draw with: one for single draws, one for instanced batches. Both light the
-/// surface with one directional light plus ambient, or leave it unlit.</summary>
+/// surface with one directional light plus ambient, worked out per vertex, or leave it unlit.</summary>
 internal sealed class LitShader
 {
     private const string SINGLE_VS = """
@@ -17,12 +17,13 @@ internal sealed class LitShader
         uniform mat4 matNormal;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        LIGHT_OUT
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            LIGHT_VERTEX
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -37,7 +38,7 @@ internal sealed class LitShader
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        LIGHT_OUT
         void main()
         {
             fragTexCoord = vertexTexCoord;
@@ -46,12 +47,45 @@ internal sealed class LitShader
             // squared length: exact for TRS matrices and far cheaper per vertex than inverse().
             mat3 m = mat3(instanceTransform);
             vec3 s = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-            fragNormal = normalize(m * (vertexNormal / max(s, vec3(1e-8))));
+            vec3 normal = normalize(m * (vertexNormal / max(s, vec3(1e-8))));
+            LIGHT_VERTEX
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const string FS = """
+    // Per vertex (the default): the scenery is low-poly and flat-shaded, so lighting each vertex gives the
+    // picture per-pixel lighting gives, and the fragment stage only multiplies.
+    private const string VERTEX_LIGHT_OUT = """
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float unlit;
+        out vec3 fragLight;
+        """;
+
+    private const string VERTEX_LIGHT = "fragLight = mix(ambient + lightColor * max(dot(normal, -lightDir), 0.0), vec3(1.0), unlit);";
+
+    private const string VERTEX_LIT_FS = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(base.rgb * fragLight, base.a);
+        }
+        """;
+
+    // Per pixel, kept to compare pictures and frame times with (see SWITCH).
+    private const string PIXEL_LIGHT_OUT = "out vec3 fragNormal;";
+
+    private const string PIXEL_LIGHT = "fragNormal = normal;";
+
+    private const string PIXEL_LIT_FS = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -72,6 +106,12 @@ internal sealed class LitShader
         }
         """;
 
+    /// <summary>Set to <c>pixel</c>, the light is worked out per pixel as it used to be (to compare).</summary>
+    public const string SWITCH = "ZEPHAN_LIGHTING";
+
+    /// <summary>True when the light is worked out per pixel, not per vertex.</summary>
+    public bool PerPixel { get; } = Environment.GetEnvironmentVariable(SWITCH) == "pixel";
+
     private readonly int[] _lightDir = new int[2];
     private readonly int[] _lightColor = new int[2];
     private readonly int[] _ambient = new int[2];
@@ -87,8 +127,9 @@ internal sealed class LitShader
 
     public unsafe void Load()
     {
-        Single = Raylib.LoadShaderFromMemory(SINGLE_VS, FS);
-        var instanced = Raylib.LoadShaderFromMemory(INSTANCED_VS, FS);
+        string fs = PerPixel ? PIXEL_LIT_FS : VERTEX_LIT_FS;
+        Single = Raylib.LoadShaderFromMemory(Vertex(SINGLE_VS), fs);
+        var instanced = Raylib.LoadShaderFromMemory(Vertex(INSTANCED_VS), fs);
         // Raylib passes the per-instance matrices through the model-matrix location.
         instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instanced, "instanceTransform");
         Instanced = instanced;
@@ -104,6 +145,10 @@ internal sealed class LitShader
             _unlit[i] = Raylib.GetShaderLocation(shaders[i], "unlit");
         }
     }
+
+    private string Vertex(string source) => PerPixel
+        ? source.Replace("LIGHT_OUT", PIXEL_LIGHT_OUT).Replace("LIGHT_VERTEX", PIXEL_LIGHT)
+        : source.Replace("LIGHT_OUT", VERTEX_LIGHT_OUT).Replace("LIGHT_VERTEX", VERTEX_LIGHT);
 
     /// <summary>The light for this camera's pass, in Raylib's space.</summary>
     public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)

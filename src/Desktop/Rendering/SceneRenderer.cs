@@ -47,7 +47,7 @@ internal sealed unsafe class SceneRenderer
     private readonly TextureCache _textures = new();
     private readonly InstanceBuffers _instances = new();
     private readonly StaticBatches _static = new();
-    private readonly GeometryDump _dump = new();
+    private readonly GeometryDump _dump = GeometryDump.Shared;
     private readonly Action<RMesh, PColor, Platform.Texture2D?, bool> _drawStatic;
     private readonly List<PCamera> _cameras = new();
     private readonly Plane[] _planes = new Plane[6];
@@ -138,7 +138,7 @@ internal sealed unsafe class SceneRenderer
             DrawCamera(_cameras[i], renderWidth, renderHeight);
             if (i == 0)
             {
-                _dump.EndFrame();
+                _dump.EndScene(DrawCalls);
             }
         }
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
@@ -383,7 +383,7 @@ internal sealed unsafe class SceneRenderer
             {
                 foreach (var m in CollectionsMarshal.AsSpan(b.Matrices))
                 {
-                    _dump.Add(b.Mesh, m, c);
+                    _dump.Add(b.Mesh, m, c, b.Unlit);
                 }
             }
             _instances.Draw(b, b.Mesh, _shader.Instanced, new Vector4(c.R, c.G, c.B, c.A) / 255f, b.Texture, CollectionsMarshal.AsSpan(b.Matrices));
@@ -433,7 +433,7 @@ internal sealed unsafe class SceneRenderer
 
     private void DrawSingle(RMesh mesh, Matrix4x4 model, PColor color, uint texture, bool unlit)
     {
-        _dump.Add(mesh, model, WorldSpace.Color(color));
+        _dump.Add(mesh, model, WorldSpace.Color(color), unlit);
         SetMaterial(ref _single, color, texture);
         _shader.SetUnlit(false, unlit);
         Raylib.DrawMesh(mesh, _single, model);

@@ -143,20 +143,7 @@ internal sealed unsafe class UIFont
                 float topShift = slant * (baseline - y0);
                 float bottomShift = slant * (baseline - y1);
 
-                Rlgl.SetTexture(f.Texture.Id);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                Rlgl.Normal3f(0f, 0f, 1f);
-                Rlgl.TexCoord2f(u0, v0);
-                Rlgl.Vertex2f(x0 + topShift, y0);
-                Rlgl.TexCoord2f(u0, v1);
-                Rlgl.Vertex2f(x0 + bottomShift, y1);
-                Rlgl.TexCoord2f(u1, v1);
-                Rlgl.Vertex2f(x1 + bottomShift, y1);
-                Rlgl.TexCoord2f(u1, v0);
-                Rlgl.Vertex2f(x1 + topShift, y0);
-                Rlgl.End();
-                Rlgl.SetTexture(0);
+                UIQuad.Draw(f.Texture, color, y0, y1, x0 + topShift, x0 + bottomShift, x1 + bottomShift, x1 + topShift, u0, u1, v0, v1);
             }
             pen += (_advanceEm[g] + _spacingEm) * size;
         }

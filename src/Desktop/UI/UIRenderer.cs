@@ -115,7 +115,7 @@ internal sealed class UIRenderer
             {
                 if (clipping)
                 {
-                    Raylib.EndScissorMode();
+                    EndClip();
                 }
                 clipping = cmd.HasClip;
                 clip = cmd.ClipRect;
@@ -135,7 +135,7 @@ internal sealed class UIRenderer
         }
         if (clipping)
         {
-            Raylib.EndScissorMode();
+            EndClip();
         }
         Rlgl.DrawRenderBatchActive();
     }
@@ -156,6 +156,13 @@ internal sealed class UIRenderer
         int top = (int)MathF.Floor(screenHeight - r.YMax);
         int bottom = (int)MathF.Ceiling(screenHeight - r.YMin);
         Raylib.BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+        GeometryDump.Shared.Clip = new Rectangle(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+    }
+
+    private static void EndClip()
+    {
+        Raylib.EndScissorMode();
+        GeometryDump.Shared.Clip = null;
     }
 
     private void DrawRect(in UIDrawCommand cmd, float screenHeight)
@@ -172,7 +179,7 @@ internal sealed class UIRenderer
         PTexture? sprite = string.IsNullOrEmpty(cmd.Texture) ? null : Sprite(cmd.Texture);
         if (sprite == null)
         {
-            Raylib.DrawRectangleRec(new Rectangle(x0, top, x1 - x0, bottom - top), color);
+            UIQuad.Fill(color, x0, top, x1, bottom);
             return;
         }
         RTexture texture = _textures.Get(sprite);
@@ -181,20 +188,7 @@ internal sealed class UIRenderer
         float u1 = cmd.UV.X + cmd.UV.Width;
         float vBottom = cmd.UV.Y;
         float vTop = cmd.UV.Y + cmd.UV.Height;
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Normal3f(0f, 0f, 1f);
-        Rlgl.TexCoord2f(u0, vTop);
-        Rlgl.Vertex2f(x0, top);
-        Rlgl.TexCoord2f(u0, vBottom);
-        Rlgl.Vertex2f(x0, bottom);
-        Rlgl.TexCoord2f(u1, vBottom);
-        Rlgl.Vertex2f(x1, bottom);
-        Rlgl.TexCoord2f(u1, vTop);
-        Rlgl.Vertex2f(x1, top);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        UIQuad.Draw(texture, color, top, bottom, x0, x0, x1, x1, u0, u1, vTop, vBottom);
     }
 
     private void DrawText(in UIDrawCommand cmd, float screenHeight, float pixelScale)

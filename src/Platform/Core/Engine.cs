@@ -107,6 +107,7 @@ public static partial class Engine
         Invokes.Clear();
         EngineTask.Clear();
         MainThreadContext.Clear();
+        MainThreadContext.Release();
         Resources.ClearCache();
         SceneManager.ResetState();
         Input.Reset();
@@ -174,6 +175,7 @@ public static partial class Engine
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public static void Step(float deltaTime)
     {
+        MainThreadContext.AssertMainThread("Engine.Step");
         if (!IsPlaying)
         {
             return;

@@ -28,6 +28,7 @@ public static class Log
 
     public static void Exception(Exception exception, object? context = null)
     {
+        MainThreadContext.AssertMainThread("Log");
         if (!Enabled)
         {
             return;
@@ -37,6 +38,7 @@ public static class Log
 
     private static void Emit(ELogType kind, object? message, object? context)
     {
+        MainThreadContext.AssertMainThread("Log");
         if (!Enabled)
         {
             return;

@@ -6,20 +6,27 @@ namespace Platform;
 
 /// <summary>The stored-settings store: int, float and string values by key. Set and delete act in memory at once;
 /// nothing reaches disk until <see cref="Flush"/>, which writes the whole store atomically. A value of another type
-/// reads as missing; has-key ignores the type. A file with some bad entries keeps its good ones; one that is not
-/// the store's JSON is moved aside; a data folder that cannot be used leaves the store in memory only.</summary>
+/// reads as missing (with one warning a key); has-key ignores the type. A damaged file keeps every entry that can
+/// be read (<see cref="StoredSettingsReader"/>), the original copied aside; one that is not the store's JSON is
+/// moved aside; a data folder that cannot be used leaves the store in memory only. Main thread only.</summary>
 public static class StoredSettings
 {
     public const string FILE_NAME = "settings.json";
 
-    private enum EKind
+    internal enum EKind
     {
         Int,
         Float,
         String,
     }
 
-    private readonly record struct Value(EKind Kind, int Int, float Float, string? Text);
+    internal readonly record struct Value(EKind Kind, int Int, float Float, string? Text);
+
+    /// <summary>How long quit, pause and explicit flushes wait for the disk before going on without it.</summary>
+    public static readonly TimeSpan WRITE_WAIT = TimeSpan.FromSeconds(3);
+
+    // A file with more bad entries than this names the first ones and counts the rest.
+    private const int MAX_LOGGED_BAD_ENTRIES = 20;
 
     private static readonly byte[] UTF8_BOM = { 0xEF, 0xBB, 0xBF };
 
@@ -31,6 +38,8 @@ public static class StoredSettings
     private static string? s_loadedPath;
     private static int s_backgroundDepth;
     private static string? s_lastLoggedFailure;
+    private static bool s_pendingLogged;
+    private static readonly HashSet<string> s_typeWarned = new(StringComparer.Ordinal);
     private static int s_writesAtLastFailure;
     private static readonly StoredSettingsWriter s_writer = new();
 
@@ -38,6 +47,9 @@ public static class StoredSettings
     private static readonly List<string> s_sortedKeys = new();
     private static bool s_keysChanged = true;
     private static Utf8JsonWriter? s_json;
+    private static Utf8JsonWriter? s_measureJson;
+    private static readonly ArrayBufferWriter<byte> s_measureBuffer = new(1024);
+    private static readonly Lazy<long> s_emptyFileBytes = new(EmptyFileBytes);
 
     /// <summary>Flush calls since the store was opened.</summary>
     public static int FlushCount { get; private set; }
@@ -55,10 +67,6 @@ public static class StoredSettings
         }
     }
 
-    /// <summary>Test use only: runs on the writer thread once the temporary file is complete, before the rename.
-    /// A test throws from it to stand for the process dying at that moment (the temporary file stays).</summary>
-    public static Action<string>? BeforeRenameForTests { get; set; }
-
     public static string FilePath => Path.Combine(DataFolders.PersistentDataPath, FILE_NAME);
 
     public static bool HasKey(string key)
@@ -67,23 +75,41 @@ public static class StoredSettings
         return s_values.ContainsKey(key);
     }
 
-    public static int GetInt(string key, int defaultValue = 0)
+    public static int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, EKind.Int, out var v) ? v.Int : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, EKind.Float, out var v) ? v.Float : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "") =>
+        TryGet(key, EKind.String, out var v) ? v.Text! : defaultValue;
+
+    /// <summary>A value of another type reads as missing, as callers rely on; that it is there is said once a key.</summary>
+    private static bool TryGet(string key, EKind kind, out Value value)
     {
         EnsureLoaded();
-        return s_values.TryGetValue(key, out var v) && v.Kind == EKind.Int ? v.Int : defaultValue;
+        if (!s_values.TryGetValue(key, out value))
+        {
+            return false;
+        }
+        if (value.Kind == kind)
+        {
+            return true;
+        }
+        if (s_typeWarned.Add(key))
+        {
+            Log.Warning("Stored setting \"" + StoredSettingsReader.Shown(key) + "\" holds " + KindName(value.Kind) + " and is read as " +
+                KindName(kind) + ": the default is used.");
+        }
+        return false;
     }
 
-    public static float GetFloat(string key, float defaultValue = 0f)
+    private static string KindName(EKind kind) => kind switch
     {
-        EnsureLoaded();
-        return s_values.TryGetValue(key, out var v) && v.Kind == EKind.Float ? v.Float : defaultValue;
-    }
-
-    public static string GetString(string key, string defaultValue = "")
-    {
-        EnsureLoaded();
-        return s_values.TryGetValue(key, out var v) && v.Kind == EKind.String ? v.Text! : defaultValue;
-    }
+        EKind.Int => "an int",
+        EKind.Float => "a float",
+        _ => "a string",
+    };
 
     public static void SetInt(string key, int value) => Set(key, new Value(EKind.Int, value, 0f, null));
 
@@ -107,6 +133,7 @@ public static class StoredSettings
             s_keysChanged = true;
         }
         s_values[key] = value;
+        s_typeWarned.Remove(key);
         s_dirty = true;
     }
 
@@ -115,6 +142,7 @@ public static class StoredSettings
         EnsureLoaded();
         if (s_values.Remove(key))
         {
+            s_typeWarned.Remove(key);
             s_keysChanged = true;
             s_dirty = true;
         }
@@ -169,6 +197,7 @@ public static class StoredSettings
     /// disk (checkpoints taken while the game runs).</summary>
     public static BackgroundFlushScope BeginBackgroundFlushes()
     {
+        MainThreadContext.AssertMainThread("StoredSettings");
         s_backgroundDepth++;
         return new BackgroundFlushScope();
     }
@@ -181,11 +210,24 @@ public static class StoredSettings
         }
     }
 
-    /// <summary>Returns once everything flushed so far is on disk (or its write has failed, which is logged).</summary>
+    /// <summary>Returns once everything flushed so far is on disk (or its write has failed, which is logged), or
+    /// after <see cref="WRITE_WAIT"/> with the write still pending (logged once): a stalled disk never holds the
+    /// game, and a quit still exits.</summary>
     public static void WaitForWriter()
     {
-        s_writer.WaitIdle();
+        MainThreadContext.AssertMainThread("StoredSettings");
+        bool done = s_writer.WaitIdle(WRITE_WAIT);
         ReportWriteFailure();
+        if (done)
+        {
+            s_pendingLogged = false;
+        }
+        else if (!s_pendingLogged)
+        {
+            s_pendingLogged = true;
+            Log.Error("Stored settings: the write to " + s_loadedPath + " has not finished after " + WRITE_WAIT.TotalSeconds +
+                " s (a stalled disk?); the save is still pending and the game goes on.");
+        }
     }
 
     /// <summary>A failed background write is logged on the main thread, and the store stays due for a write.</summary>
@@ -210,8 +252,10 @@ public static class StoredSettings
     /// <summary>Drops what is in memory and reads the file again, as after a crash: unflushed changes are lost.</summary>
     public static void ReopenFromDisk()
     {
-        s_writer.ResetCounts();
+        MainThreadContext.AssertMainThread("StoredSettings");
+        s_writer.ResetCounts(WRITE_WAIT);
         s_lastLoggedFailure = null;
+        s_pendingLogged = false;
         s_values = new Dictionary<string, Value>(StringComparer.Ordinal);
         s_loaded = false;
         s_dirty = false;
@@ -222,8 +266,10 @@ public static class StoredSettings
     /// <summary>Forgets the in-memory store so the next access reads the (possibly new) data folder.</summary>
     public static void Close()
     {
-        s_writer.ResetCounts();
+        MainThreadContext.AssertMainThread("StoredSettings");
+        s_writer.ResetCounts(WRITE_WAIT);
         s_lastLoggedFailure = null;
+        s_pendingLogged = false;
         s_values = new Dictionary<string, Value>(StringComparer.Ordinal);
         s_loaded = false;
         s_dirty = false;
@@ -235,6 +281,7 @@ public static class StoredSettings
 
     private static void EnsureLoaded()
     {
+        MainThreadContext.AssertMainThread("StoredSettings");
         if (s_loaded && s_loadedFolder == DataFolders.PersistentDataPath)
         {
             return;
@@ -243,20 +290,42 @@ public static class StoredSettings
         s_dirty = false;
         s_values = new Dictionary<string, Value>(StringComparer.Ordinal);
         s_keysChanged = true;
+        s_typeWarned.Clear();
         string folder = DataFolders.PersistentDataPath;
         string path = Path.Combine(folder, FILE_NAME);
         s_loadedFolder = folder;
         s_loadedPath = path;
         // The data folder has already logged why it cannot be used; play on in memory without repeating it.
         s_inMemoryOnly = !DataFolders.IsUsable(folder);
-        if (s_inMemoryOnly || !File.Exists(path))
+        if (s_inMemoryOnly)
         {
             return;
         }
-        byte[] bytes;
+        StoredSettingsWriter.RemoveStaleTemporaryFiles(path);
+        if (!File.Exists(path))
+        {
+            return;
+        }
         try
         {
-            bytes = File.ReadAllBytes(path);
+            Load(path);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the first read never stops the game, and the file is never written over.
+            s_values = new Dictionary<string, Value>(StringComparer.Ordinal);
+            s_inMemoryOnly = true;
+            Log.Error($"Stored settings file {path} could not be read ({e.GetType().Name}: {e.Message}); the game plays on from defaults and will not write over it.");
+        }
+    }
+
+    private static void Load(string path)
+    {
+        byte[] bytes;
+        bool cutAtLimit;
+        try
+        {
+            (bytes, cutAtLimit) = ReadUpToLimit(path);
         }
         catch (Exception e)
         {
@@ -264,44 +333,89 @@ public static class StoredSettings
             s_inMemoryOnly = true;
             return;
         }
-        var bad = new List<string>();
-        var values = Deserialize(bytes, bad, out string? notStore);
-        if (notStore != null)
+        ReadOnlySpan<byte> data = bytes;
+        if (data.StartsWith(UTF8_BOM))
         {
-            // Keep the unreadable file for inspection; start empty. The next flush writes a new file, never over it.
-            string aside = AsidePath(path);
-            try
-            {
-                File.Move(path, aside);
-            }
-            catch (Exception moveError)
-            {
-                aside = "(not moved: " + moveError.Message + ")";
-            }
-            Log.Error($"Stored settings file {path} is unreadable ({notStore}); it was moved to {aside} and the game starts from defaults.");
+            data = data[UTF8_BOM.Length..];
+        }
+        var read = StoredSettingsReader.Read(data, cutAtLimit, WrittenBytes, StoredSettingsReader.MAX_FILE_BYTES - s_emptyFileBytes.Value);
+        if (read.NotStore != null)
+        {
+            // Keep the unreadable file for inspection; start empty. The next flush writes a new file, never over it
+            // (a link is left in place and its content copied: the next flush writes through it).
+            bool move = !IsLink(path);
+            string aside = SetAside(path, move);
+            Log.Error($"Stored settings file {path} is unreadable ({read.NotStore}); it was {(move ? "moved" : "copied")} to {aside} and the game starts from defaults.");
             return;
         }
-        s_values = values;
-        if (bad.Count > 0)
+        s_values = read.Values;
+        if (read.Bad.Count == 0 && read.Damage == null)
         {
-            string aside = AsidePath(path);
-            try
-            {
-                File.Copy(path, aside);
-            }
-            catch (Exception copyError)
-            {
-                aside = "(not copied: " + copyError.Message + ")";
-            }
-            foreach (var entry in bad)
-            {
-                Log.Error($"Stored settings file {path}: {entry}; the entry is dropped (the original file is kept as {aside}).");
-            }
+            return;
+        }
+        string copy = SetAside(path, move: false);
+        for (int i = 0; i < read.Bad.Count && i < MAX_LOGGED_BAD_ENTRIES; i++)
+        {
+            Log.Error($"Stored settings file {path}: {read.Bad[i]}; the entry is dropped (the original file is kept as {copy}).");
+        }
+        if (read.Bad.Count > MAX_LOGGED_BAD_ENTRIES)
+        {
+            Log.Error($"Stored settings file {path}: {read.Bad.Count - MAX_LOGGED_BAD_ENTRIES} more bad entries are dropped (the original file is kept as {copy}).");
+        }
+        if (read.Damage != null)
+        {
+            Log.Error($"Stored settings file {path} is damaged: {read.Damage}; {read.Values.Count} entries are kept (the original file is kept as {copy}).");
+        }
+    }
+
+    /// <summary>The file's bytes, but never more than the store's limit: an outside file cannot make the game
+    /// hold or rewrite more than that.</summary>
+    private static (byte[] bytes, bool cutAtLimit) ReadUpToLimit(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        long length = fs.Length;
+        bool cut = length > StoredSettingsReader.MAX_FILE_BYTES;
+        var bytes = new byte[cut ? StoredSettingsReader.MAX_FILE_BYTES : length];
+        fs.ReadExactly(bytes);
+        return (bytes, cut);
+    }
+
+    private static bool IsLink(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget != null;
+        }
+        catch (IOException)
+        {
+            return false;
         }
     }
 
     private static string AsidePath(string path) =>
         path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff") + "-" + Guid.NewGuid().ToString("N")[..6];
+
+    /// <summary>Moves or copies the file beside itself for inspection; the new name, or why there is none.</summary>
+    private static string SetAside(string path, bool move)
+    {
+        string aside = AsidePath(path);
+        try
+        {
+            if (move)
+            {
+                File.Move(path, aside);
+            }
+            else
+            {
+                File.Copy(path, aside);
+            }
+            return aside;
+        }
+        catch (Exception e)
+        {
+            return "(not " + (move ? "moved" : "copied") + ": " + e.Message + ")";
+        }
+    }
 
     private static ArrayBufferWriter<byte> Serialize()
     {
@@ -313,152 +427,91 @@ public static class StoredSettings
             s_keysChanged = false;
         }
         var buffer = s_writer.RentBuffer();
-        if (s_json == null)
-        {
-            s_json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
-        }
-        else
-        {
-            s_json.Reset(buffer);
-        }
-        var w = s_json;
-        w.WriteStartObject();
-        w.WriteNumber("version", 1);
-        w.WriteStartArray("values");
+        var w = JsonOver(ref s_json, buffer);
+        WriteHead(w);
         foreach (string key in s_sortedKeys)
         {
-            var v = s_values[key];
-            w.WriteStartObject();
-            w.WriteString("k", key);
-            switch (v.Kind)
-            {
-                case EKind.Int:
-                    w.WriteString("t", "int");
-                    w.WriteNumber("v", v.Int);
-                    break;
-                case EKind.Float:
-                    w.WriteString("t", "float");
-                    if (float.IsFinite(v.Float))
-                    {
-                        w.WriteNumber("v", v.Float);
-                    }
-                    else
-                    {
-                        w.WriteString("v", v.Float.ToString("R", CultureInfo.InvariantCulture));
-                    }
-                    break;
-                default:
-                    w.WriteString("t", "string");
-                    w.WriteString("v", v.Text);
-                    break;
-            }
-            w.WriteEndObject();
+            WriteEntry(w, key, s_values[key]);
         }
-        w.WriteEndArray();
-        w.WriteEndObject();
-        w.Flush();
+        WriteTail(w);
         return buffer;
     }
 
-    /// <summary>Reads what it can: entries of a wrong shape or type are left out and described in
-    /// <paramref name="bad"/>; <paramref name="notStore"/> is set when the bytes are not the store's JSON at all.</summary>
-    private static Dictionary<string, Value> Deserialize(byte[] bytes, List<string> bad, out string? notStore)
+    private static Utf8JsonWriter JsonOver(ref Utf8JsonWriter? json, ArrayBufferWriter<byte> buffer)
     {
-        var values = new Dictionary<string, Value>(StringComparer.Ordinal);
-        notStore = null;
-        ReadOnlyMemory<byte> data = bytes;
-        if (data.Span.StartsWith(UTF8_BOM))
+        if (json == null)
         {
-            data = data[UTF8_BOM.Length..];
+            json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
         }
-        JsonDocument doc;
-        try
+        else
         {
-            doc = JsonDocument.Parse(data);
+            json.Reset(buffer);
         }
-        catch (JsonException e)
+        return json;
+    }
+
+    private static void WriteHead(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartArray("values");
+    }
+
+    private static void WriteTail(Utf8JsonWriter w)
+    {
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
+    }
+
+    private static void WriteEntry(Utf8JsonWriter w, string key, Value v)
+    {
+        w.WriteStartObject();
+        w.WriteString("k", key);
+        switch (v.Kind)
         {
-            notStore = e.Message;
-            return values;
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Array)
-            {
-                notStore = "no \"values\" list";
-                return values;
-            }
-            int index = 0;
-            foreach (var e in list.EnumerateArray())
-            {
-                string? problem = ReadEntry(e, out string? key, out Value value);
-                if (problem != null)
+            case EKind.Int:
+                w.WriteString("t", "int");
+                w.WriteNumber("v", v.Int);
+                break;
+            case EKind.Float:
+                w.WriteString("t", "float");
+                if (float.IsFinite(v.Float))
                 {
-                    bad.Add("entry " + index + (key != null ? " (\"" + key + "\")" : string.Empty) + " " + problem);
+                    w.WriteNumber("v", v.Float);
                 }
                 else
                 {
-                    values[key!] = value;
+                    w.WriteString("v", v.Float.ToString("R", CultureInfo.InvariantCulture));
                 }
-                index++;
-            }
+                break;
+            default:
+                w.WriteString("t", "string");
+                w.WriteString("v", v.Text);
+                break;
         }
-        return values;
+        w.WriteEndObject();
     }
 
-    private static string? ReadEntry(JsonElement e, out string? key, out Value value)
+    /// <summary>Bytes the store's file takes with no entries.</summary>
+    private static long EmptyFileBytes()
     {
-        key = null;
-        value = default;
-        if (e.ValueKind != JsonValueKind.Object)
-        {
-            return "is not an object";
-        }
-        if (!e.TryGetProperty("k", out var k) || k.ValueKind != JsonValueKind.String)
-        {
-            return "has no text key";
-        }
-        key = k.GetString()!;
-        if (!e.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.String)
-        {
-            return "has no type";
-        }
-        if (!e.TryGetProperty("v", out var v))
-        {
-            return "has no value";
-        }
-        switch (t.GetString())
-        {
-            case "int":
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
-                {
-                    value = new Value(EKind.Int, i, 0f, null);
-                    return null;
-                }
-                return "is not a whole number in the int range";
-            case "float":
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f))
-                {
-                    value = new Value(EKind.Float, 0, f, null);
-                    return null;
-                }
-                if (v.ValueKind == JsonValueKind.String &&
-                    float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float g))
-                {
-                    value = new Value(EKind.Float, 0, g, null);
-                    return null;
-                }
-                return "is not a float";
-            case "string":
-                if (v.ValueKind == JsonValueKind.String)
-                {
-                    value = new Value(EKind.String, 0, 0f, v.GetString()!);
-                    return null;
-                }
-                return "is not a string";
-            default:
-                return "has the unknown type \"" + t.GetString() + "\"";
-        }
+        var buffer = new ArrayBufferWriter<byte>(256);
+        var w = JsonOver(ref s_measureJson, buffer);
+        WriteHead(w);
+        WriteTail(w);
+        return buffer.WrittenCount;
+    }
+
+    /// <summary>Bytes one entry adds to the store's file as written (with its separator), so what a load keeps
+    /// is held to the file limit in the form it is written back in.</summary>
+    internal static long WrittenBytes(string key, Value value)
+    {
+        s_measureBuffer.ResetWrittenCount();
+        var w = JsonOver(ref s_measureJson, s_measureBuffer);
+        WriteHead(w);
+        WriteEntry(w, key, value);
+        WriteTail(w);
+        return s_measureBuffer.WrittenCount - s_emptyFileBytes.Value + 1;
     }
 }

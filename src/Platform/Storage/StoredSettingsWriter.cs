@@ -3,15 +3,19 @@ using System.Runtime.InteropServices;
 
 namespace Platform;
 
-/// <summary>The one background thread that puts the store's snapshots on disk: each is written to a temporary
-/// file beside the target, flushed to the device, renamed over the target, and the folder entry flushed, so a
-/// kill at any moment leaves either the old file or the new one. A snapshot handed over before the previous one
-/// was taken replaces it. The main thread only serialises and hands over; it waits only when it asks to.
+/// <summary>The one background thread that puts the store's snapshots on disk: each is written to this process's
+/// temporary file beside the target (a linked file's target), flushed to the device, renamed over the target, and
+/// the folder entry flushed, so a kill at any moment leaves either the old file or the new one. A snapshot handed
+/// over before the previous one was taken replaces it. The main thread only serialises and hands over; it waits
+/// only when it asks to, and then for a bounded time. This thread touches neither engine state nor the logger.
 /// Snapshot buffers are reused: a buffer goes back to the free list only once the writer is done with it (or it
 /// was replaced before the writer took it), so the main thread never fills one the writer is reading.</summary>
-internal sealed class StoredSettingsWriter
+internal sealed partial class StoredSettingsWriter
 {
     private const int INITIAL_BUFFER_BYTES = 16 * 1024;
+    private const string TEMP_SUFFIX = ".tmp";
+    // Far longer than any write that is still going on.
+    private static readonly TimeSpan STALE_TEMP_AGE = TimeSpan.FromMinutes(10);
 
     private readonly object _lock = new();
     // At most three are ever in use at once: one being filled, one waiting, one being written.
@@ -24,7 +28,12 @@ internal sealed class StoredSettingsWriter
     private long _failedAt;
     private string? _failure;
     private int _writeCount;
+    private bool _stalled;
+    private long _completedAtStall;
 
+    /// <summary>Runs on the writer thread once a temporary file is complete, before its rename; set only through
+    /// the testing helpers (which watch or hold the write there, never change what it does).</summary>
+    internal static Action<string>? BeforeRename { get; set; }
 
     /// <summary>Snapshots that reached the disk.</summary>
     public int WriteCount => Volatile.Read(ref _writeCount);
@@ -64,15 +73,35 @@ internal sealed class StoredSettingsWriter
         }
     }
 
-    /// <summary>Blocks until every snapshot handed over so far is written (or has failed).</summary>
-    public void WaitIdle()
+    /// <summary>Waits until every snapshot handed over so far is written (or has failed), at most
+    /// <paramref name="timeout"/>; false when a write is still under way. Once a wait has run out on a write that
+    /// has not moved since, later waits do not wait again: a stalled disk costs one time-out, not one per flush.</summary>
+    public bool WaitIdle(TimeSpan timeout)
     {
         lock (_lock)
         {
+            if (_completed >= _submitted)
+            {
+                return true;
+            }
+            if (_stalled && _completedAtStall == _completed)
+            {
+                return false;
+            }
+            long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
             while (_completed < _submitted)
             {
-                Monitor.Wait(_lock);
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0)
+                {
+                    _stalled = true;
+                    _completedAtStall = _completed;
+                    return false;
+                }
+                Monitor.Wait(_lock, TimeSpan.FromMilliseconds(left));
             }
+            _stalled = false;
+            return true;
         }
     }
 
@@ -87,10 +116,10 @@ internal sealed class StoredSettingsWriter
         }
     }
 
-    /// <summary>Forgets failures and counts (the store was reopened).</summary>
-    public void ResetCounts()
+    /// <summary>Forgets failures and counts (the store was reopened), once the writer is idle or the wait ran out.</summary>
+    public void ResetCounts(TimeSpan timeout)
     {
-        WaitIdle();
+        WaitIdle(timeout);
         lock (_lock)
         {
             _failure = null;
@@ -140,26 +169,32 @@ internal sealed class StoredSettingsWriter
         }
     }
 
+    /// <summary>The temporary file of a write to <paramref name="target"/>: one per process, so two games on one
+    /// data folder never write into each other's.</summary>
+    internal static string TemporaryPath(string target) => target + "." + Environment.ProcessId + TEMP_SUFFIX;
+
     private static string? Write(string path, ReadOnlySpan<byte> bytes)
     {
-        string temp = path + ".tmp";
-        string folder = Path.GetDirectoryName(path) ?? ".";
+        string? temp = null;
         try
         {
+            // A settings file that is a link stays one: the link's target is written (from beside it).
+            string target = ResolveLink(path);
+            temp = TemporaryPath(target);
+            string folder = Path.GetDirectoryName(target) ?? ".";
             Directory.CreateDirectory(folder);
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(true);
             }
-            StoredSettings.BeforeRenameForTests?.Invoke(temp);
-            File.Move(temp, path, true);
-            FlushFolder(folder);
-            return null;
+            BeforeRename?.Invoke(temp);
+            File.Move(temp, target, true);
+            return FlushFolder(folder);
         }
         catch (Exception e)
         {
-            if (StoredSettings.BeforeRenameForTests == null)
+            if (temp != null)
             {
                 TryDelete(temp);
             }
@@ -167,27 +202,80 @@ internal sealed class StoredSettingsWriter
         }
     }
 
-    /// <summary>Makes the rename itself durable: without it a power cut can bring back the old folder entry.</summary>
-    private static void FlushFolder(string folder)
+    private static string ResolveLink(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget == null)
+        {
+            return path;
+        }
+        return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+    }
+
+    /// <summary>Removes temporary files that no write is using any more (left by a kill of this or another
+    /// process): only old ones, as another game on the same folder may be writing its own right now.</summary>
+    internal static void RemoveStaleTemporaryFiles(string path)
+    {
+        try
+        {
+            string target = ResolveLink(path);
+            string folder = Path.GetDirectoryName(target) ?? ".";
+            foreach (string file in Directory.EnumerateFiles(folder, Path.GetFileName(target) + ".*" + TEMP_SUFFIX))
+            {
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > STALE_TEMP_AGE)
+                {
+                    TryDelete(file);
+                }
+            }
+            if (File.Exists(target + TEMP_SUFFIX) && DateTime.UtcNow - File.GetLastWriteTimeUtc(target + TEMP_SUFFIX) > STALE_TEMP_AGE)
+            {
+                // The single shared name earlier versions used.
+                TryDelete(target + TEMP_SUFFIX);
+            }
+        }
+        catch (Exception)
+        {
+            // Clean-up only: a file left behind harms nothing.
+        }
+    }
+
+    /// <summary>Makes the rename itself durable: without it a power cut can bring back the old folder entry. A
+    /// failure is the write's failure (the file may not survive a power cut); a file system that cannot flush
+    /// folders at all is no failure.</summary>
+    internal static string? FlushFolder(string folder)
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD()))
         {
-            return;
+            return null;
         }
+        int fd;
         try
         {
-            int fd = open(folder, 0);
-            if (fd < 0)
-            {
-                return;
-            }
-            fsync(fd);
-            close(fd);
+            fd = open(folder, O_RDONLY);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // No C library to ask: the file itself is already on disk.
+            return null;
         }
+        if (fd < 0)
+        {
+            return "the folder could not be opened to flush it (error " + Marshal.GetLastPInvokeError() + ")";
+        }
+        string? failure = null;
+        if (fsync(fd) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno != EINVAL && errno != ENOTSUP)
+            {
+                failure = "the folder could not be flushed (error " + errno + ")";
+            }
+        }
+        if (close(fd) != 0 && failure == null)
+        {
+            failure = "the folder could not be closed after its flush (error " + Marshal.GetLastPInvokeError() + ")";
+        }
+        return failure;
     }
 
     private static void TryDelete(string path)
@@ -198,16 +286,21 @@ internal sealed class StoredSettingsWriter
         }
         catch (Exception)
         {
-            // The target is intact; a stale temporary file is overwritten by the next write.
+            // The target is intact; a stale temporary file is removed at the next start.
         }
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    private const int O_RDONLY = 0;
+    private const int EINVAL = 22;
+    // What a file system that cannot flush folders answers; ENOTSUP is 95 on Linux, 45 on macOS and the BSDs.
+    private static readonly int ENOTSUP = OperatingSystem.IsLinux() ? 95 : 45;
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int fsync(int fd);
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int fsync(int fd);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int close(int fd);
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Platform;
 
@@ -10,7 +11,26 @@ public sealed class MainThreadContext : SynchronizationContext
     private static MainThreadContext? s_instance;
     private static int s_mainThreadId;
 
+    /// <summary>True on the thread that booted the engine (the main thread of the frame loop).</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
+
+    /// <summary>Debug builds: fails loudly when <paramref name="entryPoint"/> is called off the engine's thread while
+    /// an engine is booted. Engine state, the logger and the store are not thread-safe: other threads hand their
+    /// results to the main thread (this context, the store's writer queue) instead. Before a boot and after a reset
+    /// no thread owns them, so a host or test may set up and tear down on any thread.</summary>
+    [Conditional("DEBUG")]
+    internal static void AssertMainThread(string entryPoint)
+    {
+        int owner = Volatile.Read(ref s_mainThreadId);
+        if (owner != 0 && owner != Environment.CurrentManagedThreadId)
+        {
+            Debug.Fail(entryPoint + " called on thread " + Environment.CurrentManagedThreadId + " (\"" +
+                Thread.CurrentThread.Name + "\"); only the engine's thread " + owner + " may call it.");
+        }
+    }
+
+    /// <summary>The engine was reset: no thread owns it until the next boot.</summary>
+    internal static void Release() => Volatile.Write(ref s_mainThreadId, 0);
 
     internal static void Install()
     {

@@ -117,11 +117,31 @@ public class AppOpenCloseEventsTests : PersistenceTestBase
         Assert.True(AppOpenCloseEvents._pHasHandledAppOpen);
         int loaded = 0;
         SaveDataFacade._pOnLoaded += () => loaded++;
-        typeof(SaveDataFacade).GetMethod("InitOnLoad", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.Invoke(null, null);
+        SaveDataFacade.InitOnLoad();
         Assert.Equal(1, loaded);
         Engine.NotifyFocus(false);
         Engine.NotifyFocus(true);
         Assert.Equal(2, loaded);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void OpenLength_AStoredLengthThatIsNoNumberCountsAgainFromZeroWithOneWarning(float stored)
+    {
+        StoredSettings.SetFloat("AOCE_SAOL", stored);
+        StoredSettings.Flush();
+        BootApp();
+        Frames(4, 0.5f);
+        Engine.NotifyPause(true);
+        Engine.NotifyPause(false);
+        Frames(3, 1f);
+        Engine.NotifyPause(true);
+
+        Assert.Equal(4f, StoredSettings.GetFloat("AOCE_SAOL", -1f), 3);
+        Assert.Equal(TimeSpan.FromSeconds(4), AppOpenCloseEvents._pAppOpenTimeSpan);
+        Assert.Single(_log.Warnings, w => w.Contains("\"AOCE_SAOL\""));
     }
 
     [Fact]

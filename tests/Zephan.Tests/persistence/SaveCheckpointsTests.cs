@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Platform;
+using Platform.Testing;
 using TolvarEngine.SaveData;
 
 namespace Zephan.Tests.Persistence;
@@ -118,18 +119,15 @@ public class SaveCheckpointsTests : PersistenceTestBase
         Engine.StepSeconds(5.05f);
         Assert.Equal(1, OnDisk("passes"));
 
-        StoredSettings.BeforeRenameForTests = _ => throw new IOException("killed");
-        try
+        string? temp;
+        using (var kill = new KilledStoreWrite())
         {
             Engine.StepSeconds(5f);
             Assert.Equal(2, _passes);
-            StoredSettings.WaitForWriter();
+            kill.RestoreDisk();
+            temp = kill.TemporaryFile;
         }
-        finally
-        {
-            StoredSettings.BeforeRenameForTests = null;
-        }
-        Assert.True(File.Exists(StoredSettings.FilePath + ".tmp"));
+        Assert.True(File.Exists(temp));
         _log.Clear();
 
         CrashAndRestart();

@@ -85,7 +85,18 @@ namespace TolvarEngine
 
         private static float _pSavedAppOpenLength
         {
-            get => _savedAppOpenLength._pValue;
+            get
+            {
+                float saved = _savedAppOpenLength._pValue;
+                if (!float.IsFinite(saved))
+                {
+                    // A stored length that is no number would stay so for good (NaN plus any time is NaN).
+                    Log.Warning(LOG_TAG + "The stored open length \"" + SAVE_KEY_SAVED_APP_OPEN_LENGTH + "\" is " + saved + "; it counts again from 0.");
+                    _savedAppOpenLength._pValue = 0f;
+                    saved = 0f;
+                }
+                return saved;
+            }
             set => _savedAppOpenLength._pValue = value;
         }
 

@@ -259,7 +259,7 @@ namespace TolvarEngine.SaveData
 
         /// <summary>Load-time hook: every app open loads, every app close saves.</summary>
         [RuntimeInitialize(ERuntimeInitializeTiming.BeforeSceneLoad)]
-        private static void InitOnLoad()
+        internal static void InitOnLoad()
         {
             if (AppOpenCloseEvents._pHasHandledAppOpen)
             {

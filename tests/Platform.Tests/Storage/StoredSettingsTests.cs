@@ -1,4 +1,6 @@
-namespace Platform.Tests.Core;
+using Platform.Testing;
+
+namespace Platform.Tests.Storage;
 
 public class StoredSettingsTests : EngineTestBase
 {
@@ -46,7 +48,7 @@ public class StoredSettingsTests : EngineTestBase
         StoredSettings.Flush();
         Assert.Equal(2, StoredSettings.FlushCount);
         Assert.Equal(1, StoredSettings.WriteCount);
-        Assert.False(File.Exists(StoredSettings.FilePath + ".tmp"));
+        Assert.False(File.Exists(StoredSettingsWriter.TemporaryPath(StoredSettings.FilePath)));
     }
 
     [Theory]
@@ -166,10 +168,12 @@ public class StoredSettingsTests : EngineTestBase
     [Fact]
     public void BackgroundFlushesReturnAtOnceTheLatestSnapshotWinsAndAnExplicitFlushWaitsForTheDisk()
     {
+        using var inWrite = new ManualResetEventSlim(false);
         using var gate = new ManualResetEventSlim(false);
         int renames = 0;
-        StoredSettings.BeforeRenameForTests = _ =>
+        StoredSettingsWriter.BeforeRename = _ =>
         {
+            inWrite.Set();
             gate.Wait();
             Interlocked.Increment(ref renames);
         };
@@ -177,8 +181,11 @@ public class StoredSettingsTests : EngineTestBase
         {
             using (StoredSettings.BeginBackgroundFlushes())
             {
+                StoredSettings.SetInt("n", 1);
+                StoredSettings.Flush();
                 // The first is taken by the writer and held at the gate; the next two queue, the third replacing the second.
-                for (int i = 1; i <= 3; i++)
+                Assert.True(inWrite.Wait(TimeSpan.FromSeconds(30)));
+                for (int i = 2; i <= 3; i++)
                 {
                     StoredSettings.SetInt("n", i);
                     StoredSettings.Flush();
@@ -187,12 +194,13 @@ public class StoredSettingsTests : EngineTestBase
             Assert.False(File.Exists(StoredSettings.FilePath));
             gate.Set();
             StoredSettings.Flush();
-            Assert.InRange(renames, 1, 2);
-            Assert.Equal(renames, StoredSettings.WriteCount);
+            Assert.Equal(2, renames);
+            Assert.Equal(2, StoredSettings.WriteCount);
         }
         finally
         {
-            StoredSettings.BeforeRenameForTests = null;
+            gate.Set();
+            StoredSettingsWriter.BeforeRename = null;
         }
         StoredSettings.ReopenFromDisk();
         Assert.Equal(3, StoredSettings.GetInt("n"));
@@ -203,21 +211,18 @@ public class StoredSettingsTests : EngineTestBase
     {
         StoredSettings.SetInt("n", 1);
         StoredSettings.Flush();
-        StoredSettings.BeforeRenameForTests = _ => throw new IOException("killed");
-        try
+        string? temp;
+        using (var kill = new KilledStoreWrite())
         {
             StoredSettings.SetInt("n", 2);
             using (StoredSettings.BeginBackgroundFlushes())
             {
                 StoredSettings.Flush();
             }
-            StoredSettings.WaitForWriter();
+            kill.RestoreDisk();
+            temp = kill.TemporaryFile;
         }
-        finally
-        {
-            StoredSettings.BeforeRenameForTests = null;
-        }
-        Assert.True(File.Exists(StoredSettings.FilePath + ".tmp"));
+        Assert.True(File.Exists(temp));
         _log.Clear();
 
         StoredSettings.ReopenFromDisk();
@@ -229,7 +234,7 @@ public class StoredSettingsTests : EngineTestBase
         StoredSettings.Flush();
         StoredSettings.ReopenFromDisk();
         Assert.Equal(3, StoredSettings.GetInt("n"));
-        Assert.False(File.Exists(StoredSettings.FilePath + ".tmp"));
+        Assert.False(File.Exists(temp));
     }
 
     [Fact]
@@ -301,7 +306,7 @@ public class StoredSettingsTests : EngineTestBase
         string path = Path.Combine(_dataDir, "writer.json");
         using var inWrite = new ManualResetEventSlim(false);
         using var gate = new ManualResetEventSlim(false);
-        StoredSettings.BeforeRenameForTests = _ =>
+        StoredSettingsWriter.BeforeRename = _ =>
         {
             inWrite.Set();
             gate.Wait();
@@ -325,12 +330,12 @@ public class StoredSettingsTests : EngineTestBase
             Assert.Equal(0, d.WrittenCount);
 
             gate.Set();
-            writer.WaitIdle();
+            Assert.True(writer.WaitIdle(TimeSpan.FromSeconds(30)));
         }
         finally
         {
             gate.Set();
-            StoredSettings.BeforeRenameForTests = null;
+            StoredSettingsWriter.BeforeRename = null;
         }
         Assert.Equal("c", File.ReadAllText(path));
         Assert.Equal(2, writer.WriteCount);

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+
+namespace Platform.Tests.Storage;
+
+/// <summary>The writer on a disk that stops answering, and on a settings file that is a symbolic link.</summary>
+public class StalledAndLinkedStoreTests : EngineTestBase
+{
+    [Fact]
+    public void AStalledDiskHoldsFlushesPauseAndQuitForOneBoundedWaitThenTheSaveGoesThroughWhenItAnswers()
+    {
+        using var stall = new ManualResetEventSlim(false);
+        using var inWrite = new ManualResetEventSlim(false);
+        StoredSettingsWriter.BeforeRename = _ =>
+        {
+            inWrite.Set();
+            stall.Wait();
+        };
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            StoredSettings.SetInt("n", 1);
+            StoredSettings.Flush();
+            Assert.True(inWrite.IsSet);
+            // Every later wait knows the disk is stalled: none waits again, and the pending save is told once.
+            for (int i = 2; i <= 6; i++)
+            {
+                StoredSettings.SetInt("n", i);
+                StoredSettings.Flush();
+            }
+            Engine.NotifyPause(true);
+            Engine.Quit();
+            clock.Stop();
+            string error = Assert.Single(_log.Errors);
+            Assert.Contains("still pending", error);
+            Assert.False(File.Exists(StoredSettings.FilePath));
+        }
+        finally
+        {
+            stall.Set();
+        }
+        // Eight waits that each ran to the end would take 8 x the bound; a bounded one takes one.
+        Assert.True(clock.Elapsed < StoredSettings.WRITE_WAIT * 4, clock.Elapsed.ToString());
+
+        // The disk answers: the stalled write ends, and then the latest snapshot reaches it too.
+        Assert.True(SpinWait.SpinUntil(() => StoredSettings.WriteCount >= 1, TimeSpan.FromSeconds(60)));
+        StoredSettings.WaitForWriter();
+        StoredSettingsWriter.BeforeRename = null;
+        StoredSettings.ReopenFromDisk();
+        Assert.Equal(6, StoredSettings.GetInt("n"));
+        Assert.Single(_log.Errors);
+    }
+
+    [Fact]
+    public void ASettingsFileThatIsALinkStaysOneAndItsTargetGetsEverySave()
+    {
+        string elsewhere = Path.Combine(_dataDir, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        string real = Path.Combine(elsewhere, "real.json");
+        StoredSettings.SetInt("n", 1);
+        StoredSettings.Flush();
+        File.Move(StoredSettings.FilePath, real);
+        // A relative link, as a user makes one by hand.
+        File.CreateSymbolicLink(StoredSettings.FilePath, Path.Combine("elsewhere", "real.json"));
+        StoredSettings.ReopenFromDisk();
+        Assert.Equal(1, StoredSettings.GetInt("n"));
+
+        for (int i = 2; i <= 3; i++)
+        {
+            StoredSettings.SetInt("n", i);
+            using (StoredSettings.BeginBackgroundFlushes())
+            {
+                StoredSettings.Flush();
+            }
+            StoredSettings.Flush();
+        }
+
+        Assert.NotNull(new FileInfo(StoredSettings.FilePath).LinkTarget);
+        Assert.Contains("\"v\": 3", File.ReadAllText(real));
+        Assert.Empty(Directory.GetFiles(_dataDir, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(elsewhere, "*.tmp"));
+        StoredSettings.ReopenFromDisk();
+        Assert.Equal(3, StoredSettings.GetInt("n"));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void AnUnreadableLinkedFileIsCopiedAsideAndTheLinkKept()
+    {
+        string real = Path.Combine(_dataDir, "real.json");
+        File.WriteAllText(real, "{ not json");
+        File.CreateSymbolicLink(StoredSettings.FilePath, real);
+
+        StoredSettings.ReopenFromDisk();
+        Assert.Contains("unreadable", Assert.Single(_log.Errors));
+        Assert.Equal("{ not json", File.ReadAllText(Assert.Single(Directory.GetFiles(_dataDir, StoredSettings.FILE_NAME + ".corrupt-*"))));
+
+        StoredSettings.SetInt("n", 1);
+        StoredSettings.Flush();
+        Assert.NotNull(new FileInfo(StoredSettings.FilePath).LinkTarget);
+        StoredSettings.ReopenFromDisk();
+        Assert.Equal(1, StoredSettings.GetInt("n"));
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeFlushedIsAFailedWriteNotASilentOne()
+    {
+        Assert.Null(StoredSettingsWriter.FlushFolder(_dataDir));
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            Assert.Contains("could not be opened", StoredSettingsWriter.FlushFolder(Path.Combine(_dataDir, "gone")));
+        }
+    }
+
+    [Fact]
+    public void OnlyOldTemporaryFilesAreClearedAtTheNextStart()
+    {
+        string old = StoredSettings.FilePath + ".4242.tmp";
+        string fresh = StoredSettings.FilePath + ".4343.tmp";
+        string shared = StoredSettings.FilePath + ".tmp";
+        File.WriteAllText(old, "left by a kill");
+        File.WriteAllText(fresh, "another game writing now");
+        File.WriteAllText(shared, "left by an older version");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
+        File.SetLastWriteTimeUtc(shared, DateTime.UtcNow.AddHours(-1));
+        StoredSettings.SetInt("n", 1);
+        StoredSettings.Flush();
+
+        StoredSettings.ReopenFromDisk();
+
+        Assert.False(File.Exists(old));
+        Assert.False(File.Exists(shared));
+        Assert.True(File.Exists(fresh));
+        Assert.Equal(1, StoredSettings.GetInt("n"));
+    }
+}
