@@ -73,7 +73,7 @@ internal sealed class GameSceneBenchmark : IBenchmark
     private static Vector2 Centre => new(Input.ScreenWidth / 2f, Input.ScreenHeight / 2f);
 
     /// <summary>The finger goes down at the centre once, then circles it: the player walks round and round the start.</summary>
-    private static void Drag(int frame)
+    internal static void Drag(int frame)
     {
         if (!Input.GetMouseButton(0))
         {

@@ -4,6 +4,12 @@ using Zephan.Bench;
 var benches = new IBenchmark[] { new FrameLoopBenchmark(), new PhysicsBenchmark(), new GameSceneBenchmark(walk: false), new GameSceneBenchmark(walk: true),
     new SavePassBenchmark(checkpoint: false), new SavePassBenchmark(checkpoint: true) };
 string? only = args.Length > 0 ? args[0] : null;
+if (only == "long-walk")
+{
+    // Only on request: ten game minutes of walking, for the collections a play session would see.
+    new LongWalkBenchmark().Run();
+    return;
+}
 if (only == "scale")
 {
     // Only on request: it boots the game scene eight times over (the first four, untimed, warm the code up).

@@ -56,8 +56,6 @@ internal sealed class DesktopHost
     {
         using var signals = new QuitSignals();
         _signals = signals;
-        // Compiled off the main thread while the window opens, so the first frames of play do not wait on it.
-        JitWarmer.Start(typeof(Engine).Assembly, ZephanAssembly.Assembly, typeof(DesktopHost).Assembly);
         Log.WriteToConsole = true;
         if (_options.DataDir != null)
         {
@@ -90,6 +88,8 @@ internal sealed class DesktopHost
             Engine.Quit();
             return EXIT_FAILED;
         }
+        // From here a lost display saves the game as a crashed frame does, instead of Xlib's silent exit.
+        X11ErrorHandlers.Install(SaveAndQuit);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
@@ -127,6 +127,10 @@ internal sealed class DesktopHost
             {
                 Console.WriteLine(warmUp);
             }
+            if (_stats.CollectionsReport() is { } collections)
+            {
+                Console.WriteLine(collections);
+            }
         }
         return 0;
     }
@@ -135,6 +139,20 @@ internal sealed class DesktopHost
     private int StopOnUnhandled(Exception e)
     {
         Log.Error("The game stopped on an unhandled exception: " + e);
+        SaveAndQuit();
+        RaylibAudioBackend.Shutdown();
+        Raylib.CloseWindow();
+        return EXIT_FAILED;
+    }
+
+    /// <summary>The save pass of a failure: progress to disk (waited for), then the quit hooks. Touches no window.
+    /// Nothing once the engine has quit: its quit road has saved, and the scenes are gone.</summary>
+    private static void SaveAndQuit()
+    {
+        if (!Engine.IsPlaying)
+        {
+            return;
+        }
         try
         {
             TolvarEngine.SaveData.SaveCheckpoints.SaveNow();
@@ -144,9 +162,6 @@ internal sealed class DesktopHost
         {
             Log.Error("Closing after the failure failed too: " + again);
         }
-        RaylibAudioBackend.Shutdown();
-        Raylib.CloseWindow();
-        return EXIT_FAILED;
     }
 
     /// <summary>Adds the frame to the statistics; answers its work time in seconds.</summary>
@@ -154,7 +169,7 @@ internal sealed class DesktopHost
     {
         double work = clock.Elapsed.TotalSeconds - start;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        _stats.Add(work * 1000.0, allocated, loading, sinceProcessStartMs + start * 1000.0);
+        _stats.Add(work * 1000.0, allocated, loading, sinceProcessStartMs + start * 1000.0, GcCounts.Now);
         return work;
     }
 

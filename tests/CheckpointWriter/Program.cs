@@ -47,7 +47,12 @@ public static class Program
             {
                 StoredSettings.Flush();
             }
-            StoredSettings.WaitForWriter();
+            // A loaded machine may take longer than the store's bounded wait: report only what is on disk.
+            while (StoredSettings.WriteCount < i + 1)
+            {
+                StoredSettings.WaitForWriter();
+                Thread.Sleep(1);
+            }
             Console.WriteLine("written " + n);
         }
         return 0;

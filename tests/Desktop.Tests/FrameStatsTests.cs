@@ -57,4 +57,20 @@ public sealed class FrameStatsTests
         shortRun.Add(8, 0, false, 780);
         Assert.Equal("frames 3, load 700 ms, steady: average 8.00 ms, worst 8.00 ms, 0 B/frame", shortRun.Report());
     }
+
+    [Fact]
+    public void Collections_are_counted_apart_for_the_load_the_warm_up_and_the_steady_frames()
+    {
+        // Counts as the runtime gives them: a gen-1 collection counts for gen 0 too, a gen-2 one for all three.
+        var stats = new FrameStats(8, warmUpFrames: 2);
+        stats.Add(300, 0, true, 400, new GcCounts(3, 2, 2));
+        stats.Add(80, 0, false, 700, new GcCounts(4, 2, 2));
+        stats.Add(20, 0, false, 780, new GcCounts(4, 2, 2));
+        stats.Add(8, 0, false, 800, new GcCounts(4, 2, 2));
+        stats.Add(8, 0, false, 817, new GcCounts(6, 3, 2));
+        stats.Add(8, 0, false, 834, new GcCounts(6, 3, 2));
+
+        Assert.Equal("collections (gen0/gen1/gen2): load 1/0/2, warm-up 1/0/0, steady 1/1/0", stats.CollectionsReport());
+        Assert.Null(new FrameStats().CollectionsReport());
+    }
 }

@@ -2,7 +2,8 @@ using System.Text.Json;
 
 namespace Desktop.Tests;
 
-/// <summary>The real window ended by a signal keeps the progress of the run, as closing the window does.</summary>
+/// <summary>The real window ended from outside (a signal, the display server going away) keeps the progress of
+/// the run, as closing the window does.</summary>
 public sealed class SignalTests : IDisposable
 {
     private const int SIGTERM = 15;
@@ -40,47 +41,75 @@ public sealed class SignalTests : IDisposable
         }
     }
 
-    [VirtualDisplayFact]
-    public void SigtermSavesLikeClosingTheWindowAndARestartFindsTheWalkAgain()
+    /// <summary>Starts the game on a fresh data folder with a finger held down: the player walks east into the
+    /// next open tile, then the finger swings up and the player walks north into the first locked tile, buys it
+    /// with its ten coins and walks on toward the tile's far wall. Returns once the purchase is on disk, with the
+    /// position stored at that checkpoint.</summary>
+    private DesktopProgram.Running StartWalkAndWaitForThePurchase(bool virtualDisplay, Action<System.Diagnostics.ProcessStartInfo>? configure,
+        out float boughtAtZ)
     {
         Assert.True(DesktopProgram.XvfbRun != null, VirtualDisplayFactAttribute.MISSING);
         Assert.True(File.Exists(DesktopProgram.ProgramPath), "the desktop program is not built: " + DesktopProgram.ProgramPath);
-        // Hold a finger down right of the centre: the player walks east into the next open tile, then the finger
-        // swings up and the player walks north into the first locked tile, buys it with its ten coins and walks on
-        // toward the tile's far wall.
         string script = Path.Combine(_dir, "walk.txt");
         File.WriteAllText(script, "4.0 down 270 300\n4.1 move 300 300\n4.2 move 330 300\n4.3 move 360 300\n4.4 move 390 300\n" +
             "5.8 move 270 420\n100 up\n");
-        string data = Path.Combine(_dir, "data");
-
-        float boughtAtZ;
-        using (var run = DesktopProgram.Start(new[] { "--data-dir", data, "--script", script }, virtualDisplay: true))
+        var run = DesktopProgram.Start(new[] { "--data-dir", Path.Combine(_dir, "data"), "--script", script }, virtualDisplay, configure);
+        // The purchase is checkpointed at once: wait for it on disk.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        Dictionary<string, JsonElement>? stored = null;
+        while (DateTime.UtcNow < deadline && !((stored = Stored()) is { } s && s.TryGetValue(TILE_KEY, out var open) && open.GetInt32() == 1))
         {
-            // The purchase is checkpointed at once: wait for it on disk.
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
-            Dictionary<string, JsonElement>? stored = null;
-            while (DateTime.UtcNow < deadline && !((stored = Stored()) is { } s && s.TryGetValue(TILE_KEY, out var open) && open.GetInt32() == 1))
-            {
-                Thread.Sleep(100);
-            }
-            Assert.True(stored != null && stored[TILE_KEY].GetInt32() == 1, "the tile was never bought; output:\n" + run.Output);
-            Assert.False(stored.ContainsKey("AOCE_ACT"), "no close should have happened yet");
-            boughtAtZ = stored["sk_ppZ"].GetSingle();
-            Thread.Sleep(500);
+            Thread.Sleep(100);
+        }
+        Assert.True(stored != null && stored[TILE_KEY].GetInt32() == 1, "the tile was never bought; output:\n" + run.Output);
+        Assert.False(stored.ContainsKey("AOCE_ACT"), "no close should have happened yet");
+        boughtAtZ = stored["sk_ppZ"].GetSingle();
+        // Walk on past the checkpoint.
+        Thread.Sleep(500);
+        return run;
+    }
 
+    /// <summary>The run ended by the close road: it alone stamps the close time, and it kept the walk beyond the checkpoint.</summary>
+    private Dictionary<string, JsonElement> AssertClosedWithTheWalkKept(float boughtAtZ)
+    {
+        var stored = Stored()!;
+        Assert.True(stored.ContainsKey("AOCE_ACT"));
+        float walkedToZ = stored["sk_ppZ"].GetSingle();
+        Assert.True(walkedToZ > boughtAtZ, $"position at the end {walkedToZ}, at the purchase {boughtAtZ}");
+        Assert.Equal(0, stored["skm"].GetInt32());
+        return stored;
+    }
+
+    [VirtualDisplayFact]
+    public void TheDisplayServerGoingAwaySavesTheWalkBeforeTheProgramExits()
+    {
+        using var server = OwnXServer.Start();
+        using (var run = StartWalkAndWaitForThePurchase(virtualDisplay: false, server.Use, out float boughtAtZ))
+        {
+            server.Kill();
+            var result = run.WaitForExit(DesktopProgram.TIMEOUT);
+            Assert.True(result.ExitCode == 1, $"exit code {result.ExitCode}; output:\n{result.Output}");
+            Assert.Contains("connection to the display was lost", result.Output);
+            AssertClosedWithTheWalkKept(boughtAtZ);
+        }
+    }
+
+    [VirtualDisplayFact]
+    public void SigtermSavesLikeClosingTheWindowAndARestartFindsTheWalkAgain()
+    {
+        string data = Path.Combine(_dir, "data");
+        float boughtAtZ;
+        using (var run = StartWalkAndWaitForThePurchase(virtualDisplay: true, null, out boughtAtZ))
+        {
             run.Signal(SIGTERM);
             var result = run.WaitForExit(DesktopProgram.TIMEOUT);
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; output:\n{result.Output}");
             Assert.Contains("SIGTERM received", result.Output);
         }
 
-        var afterSignal = Stored()!;
-        // The close road ran (it alone stamps the close time) and kept the walk beyond the checkpoint.
-        Assert.True(afterSignal.ContainsKey("AOCE_ACT"));
+        var afterSignal = AssertClosedWithTheWalkKept(boughtAtZ);
         float walkedToX = afterSignal["sk_ppX"].GetSingle();
         float walkedToZ = afterSignal["sk_ppZ"].GetSingle();
-        Assert.True(walkedToZ > boughtAtZ, $"position at the signal {walkedToZ}, at the purchase {boughtAtZ}");
-        Assert.Equal(0, afterSignal["skm"].GetInt32());
 
         // A new run that starts the game, stands still and closes writes back what it loaded.
         var again = DesktopProgram.Run(new[] { "--frames", "600", "--data-dir", data }, virtualDisplay: true);

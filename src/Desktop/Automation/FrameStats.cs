@@ -16,6 +16,7 @@ internal sealed class FrameStats
     private readonly List<long> _bytes;
     private readonly List<bool> _loading;
     private readonly List<double> _startMs;
+    private readonly List<GcCounts> _collections;
     private readonly int _warmUpFrames;
 
     /// <param name="warmUpFrames">Frames of play after the load kept out of the steady figures (at most half of
@@ -29,18 +30,21 @@ internal sealed class FrameStats
         _bytes = new List<long>(capacity);
         _loading = new List<bool>(capacity);
         _startMs = new List<double>(capacity);
+        _collections = new List<GcCounts>(capacity);
     }
 
     public int Frames => _workMs.Count;
 
     /// <param name="startMs">When the frame began, in milliseconds since the process started.</param>
     /// <param name="loading">A scene load was pending or finished during the frame.</param>
-    public void Add(double workMs, long allocatedBytes, bool loading, double startMs)
+    /// <param name="collections">The runtime's collection counts at the end of the frame (since the process started).</param>
+    public void Add(double workMs, long allocatedBytes, bool loading, double startMs, GcCounts collections = default)
     {
         _workMs.Add(workMs);
         _bytes.Add(allocatedBytes);
         _loading.Add(loading);
         _startMs.Add(startMs);
+        _collections.Add(collections);
     }
 
     /// <summary>How many leading frames belong to the load (at least the first, which draws the first scene).</summary>
@@ -94,6 +98,21 @@ internal sealed class FrameStats
         var (avg, worst, perFrame) = Summarise(load, load + warmUp);
         return string.Format(CultureInfo.InvariantCulture, "warm-up: {0} frames, average {1:F2} ms, worst {2:F2} ms, {3} B/frame",
             warmUp, avg, worst, perFrame);
+    }
+
+    /// <summary>The collections the runtime ran, gen0/gen1/gen2, in the load (from the process start), the warm-up and
+    /// the steady frames; null before the first frame.</summary>
+    public string? CollectionsReport()
+    {
+        if (_collections.Count == 0)
+        {
+            return null;
+        }
+        int load = LoadFrames;
+        int warmEnd = load + WarmUpFrames;
+        var atLoad = _collections[load - 1];
+        var atWarmUp = _collections[warmEnd - 1];
+        return $"collections (gen0/gen1/gen2): load {atLoad}, warm-up {atWarmUp - atLoad}, steady {_collections[^1] - atWarmUp}";
     }
 
     private (double average, double worst, long bytesPerFrame) Summarise(int from, int to)

@@ -5,15 +5,16 @@ using Raylib_cs;
 namespace Desktop;
 
 /// <summary>Turns the window's mouse, keys and state into platform input and application notifications:
-/// the left button is finger 0 (y flipped to point up), keys map to key codes, arrows and WASD give the
+/// the primary button is finger 0 (y flipped to point up), keys map to key codes, arrows and WASD give the
 /// "Horizontal" and "Vertical" axes, minimising pauses and restoring resumes, focus changes are passed on.
 /// Under X the button follows its press and release edges from the server, one edge a frame, so a click that
-/// falls between two frames still gives a began and an ended touch; elsewhere it follows the polled state.</summary>
+/// falls between two frames still gives a began and an ended touch, and a press is placed where the server had
+/// the pointer, not where the window library last saw it; elsewhere it follows the polled state.</summary>
 internal sealed class InputBridge : IDisposable
 {
-    private readonly X11Pointer? _x11 = X11Pointer.TryOpen();
-    private readonly List<bool> _drained = new();
-    private readonly Queue<bool> _edges = new();
+    private X11Pointer? _x11;
+    private readonly List<PointerEdge> _drained = new();
+    private readonly Queue<PointerEdge> _edges = new();
     private bool _edgesSeen;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _lastButton;
@@ -24,6 +25,8 @@ internal sealed class InputBridge : IDisposable
     /// <summary>Reads the window state as it is before the first frame, so nothing is reported for it.</summary>
     public void Begin()
     {
+        // Opened with the window up, so the process's X error handlers are in place first.
+        _x11 ??= X11Pointer.TryOpen();
         _minimized = Raylib.IsWindowMinimized();
         _focused = Raylib.IsWindowFocused();
         _started = true;
@@ -38,7 +41,7 @@ internal sealed class InputBridge : IDisposable
         Input.ScreenHeight = Math.Max(1, height);
 
         Vector2 mouse = Raylib.GetMousePosition();
-        bool button = ReadButton();
+        bool button = ReadButton(ref mouse);
         if (mouse != _lastMouse || button != _lastButton)
         {
             Input.SetPointer(new Vector2(mouse.X, height - mouse.Y), button);
@@ -62,16 +65,16 @@ internal sealed class InputBridge : IDisposable
     }
 
     /// <summary>The button for this frame. Until the server's edges have been seen (or without them) the polled
-    /// state; then the next edge that changes it, a press only over the window.</summary>
-    private bool ReadButton()
+    /// state; then the next edge that changes it, a press only over the window and at the place it was taken.</summary>
+    private bool ReadButton(ref Vector2 mouse)
     {
         if (_x11 != null)
         {
             _drained.Clear();
             _x11.Drain(_drained);
-            foreach (bool press in _drained)
+            foreach (var edge in _drained)
             {
-                _edges.Enqueue(press);
+                _edges.Enqueue(edge);
             }
             _edgesSeen |= _drained.Count > 0;
         }
@@ -81,12 +84,16 @@ internal sealed class InputBridge : IDisposable
         }
         while (_edges.Count > 0)
         {
-            bool press = _edges.Dequeue();
-            if (press == _lastButton || (press && !Raylib.IsCursorOnScreen()))
+            var edge = _edges.Dequeue();
+            if (edge.IsPress == _lastButton || (edge.IsPress && !(edge.InWindow ?? Raylib.IsCursorOnScreen())))
             {
                 continue;
             }
-            return press;
+            if (edge.InWindow == true)
+            {
+                mouse = edge.Position;
+            }
+            return edge.IsPress;
         }
         return _lastButton;
     }
@@ -100,8 +107,7 @@ internal sealed class InputBridge : IDisposable
             return false;
         }
         Vector2 origin = Raylib.GetWindowPosition();
-        _x11.Click(new Vector2(origin.X + windowPoint.X, origin.Y + Raylib.GetScreenHeight() - windowPoint.Y));
-        return true;
+        return _x11.Click(new Vector2(origin.X + windowPoint.X, origin.Y + Raylib.GetScreenHeight() - windowPoint.Y));
     }
 
     public void Dispose() => _x11?.Dispose();

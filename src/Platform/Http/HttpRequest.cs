@@ -7,7 +7,10 @@ namespace Platform;
 /// "file://" path or of an in-package "jar:file://" path. The transfer runs in the background; its outcome is taken
 /// over on the main thread once a frame, before the per-frame hooks, so callers poll <see cref="IsDone"/>.
 /// Certificate checks stay on. Response header names are reported in upper case, in the order received. The error
-/// text is set for network failures, aborts, time-outs and HTTP status 400 and above. Servers are outside input, so
+/// text is set for network failures, aborts, time-outs, HTTP status 400 and above, and answers that deliver nothing: a
+/// redirect without a usable Location, a 304 to a request that asked no condition. Text a server chose (a reason
+/// phrase, a status line quoted by the transport) reaches the error text escaped by <see cref="LogText"/>, as callers
+/// log it. Servers are outside input, so
 /// no answer can hold a request without end or grow it past its limit: a body over <see cref="MaxBodyBytes"/> is
 /// refused (before reading when its declared length says so), a transfer that stalls for
 /// <see cref="StallTimeoutSeconds"/> ends with a time-out, and redirects are followed here, at most
@@ -53,8 +56,8 @@ public sealed class HttpRequest : IDisposable
 
     private sealed record Outcome(long Code, string? Error, List<KeyValuePair<string, string>>? Headers, byte[]? Body);
 
-    /// <summary>What a transfer runs under, taken when it is sent.</summary>
-    private sealed record Limits(long MaxBodyBytes, float StallSeconds, Func<Uri, string?>? AddressRule);
+    /// <summary>What a transfer runs under, taken when it is sent; conditional when the caller asked with an If- header.</summary>
+    private sealed record Limits(long MaxBodyBytes, float StallSeconds, Func<Uri, string?>? AddressRule, bool Conditional);
 
     private HttpRequest(string url, string method)
     {
@@ -189,7 +192,9 @@ public sealed class HttpRequest : IDisposable
         }
         var message = BuildMessage(uri, true, true);
         var token = _cancel.Token;
-        var limits = new Limits(MaxBodyBytes, StallTimeoutSeconds > 0f ? Math.Min(StallTimeoutSeconds, MAX_STALL_TIMEOUT_SECONDS) : DEFAULT_STALL_TIMEOUT_SECONDS, AddressRule);
+        bool conditional = _requestHeaders.Any(h => h.Key.StartsWith("If-", StringComparison.OrdinalIgnoreCase));
+        var limits = new Limits(MaxBodyBytes, StallTimeoutSeconds > 0f ? Math.Min(StallTimeoutSeconds, MAX_STALL_TIMEOUT_SECONDS) : DEFAULT_STALL_TIMEOUT_SECONDS,
+            AddressRule, conditional);
         _transport = Task.Run(() => Transfer(message, limits, token), CancellationToken.None);
         s_inFlight.Add(this);
     }
@@ -270,6 +275,14 @@ public sealed class HttpRequest : IDisposable
                 var from = message.RequestUri!;
                 response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
                 stall.CancelAfter(stallTime);
+                string? empty = DeliversNothing(response, limits.Conditional);
+                if (empty != null)
+                {
+                    var emptyHeaders = new List<KeyValuePair<string, string>>();
+                    Collect(emptyHeaders, response.Headers);
+                    Collect(emptyHeaders, response.Content.Headers);
+                    return new Outcome((int)response.StatusCode, empty, emptyHeaders, null);
+                }
                 var target = RedirectTarget(response, from);
                 if (target == null)
                 {
@@ -332,7 +345,7 @@ public sealed class HttpRequest : IDisposable
             }
             int code = (int)response.StatusCode;
             string? error = code >= 400
-                ? "HTTP/" + response.Version.ToString(2) + " " + code.ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase
+                ? "HTTP/" + response.Version.ToString(2) + " " + code.ToString(CultureInfo.InvariantCulture) + " " + LogText.Escape(response.ReasonPhrase)
                 : null;
             return new Outcome(code, error, headers, body);
         }
@@ -347,13 +360,37 @@ public sealed class HttpRequest : IDisposable
             {
                 return new Outcome(0, "Request aborted", null, null);
             }
-            return new Outcome(0, string.IsNullOrEmpty(e.Message) ? e.GetType().Name : e.Message, null, null);
+            // A transport's message may quote what the server sent (an invalid status line, a header).
+            return new Outcome(0, string.IsNullOrEmpty(e.Message) ? e.GetType().Name : LogText.Escape(e.Message, 400), null, null);
         }
         finally
         {
             response?.Dispose();
             message.Dispose();
         }
+    }
+
+    /// <summary>Why an answer that carries no body of its own cannot stand for one: a redirect with no Location, an
+    /// empty one or one that is not an address; a 304 when no condition was asked (no copy to keep). None otherwise.</summary>
+    private static string? DeliversNothing(HttpResponseMessage response, bool conditional)
+    {
+        int status = (int)response.StatusCode;
+        string code = "HTTP " + status.ToString(CultureInfo.InvariantCulture);
+        if (status == 304)
+        {
+            return conditional ? null : "Response refused: " + code + " Not Modified to a request that asked no condition";
+        }
+        if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location != null)
+        {
+            return null;
+        }
+        if (!response.Headers.NonValidated.TryGetValues("Location", out var raw))
+        {
+            return "Redirect refused: " + code + " has no Location";
+        }
+        return string.Join(string.Empty, raw).Trim().Length == 0
+            ? "Redirect refused: " + code + " has an empty Location"
+            : "Redirect refused: " + code + " has a Location that is not an address";
     }
 
     /// <summary>Where a redirect answer points (relative targets resolved); none for any other answer.</summary>
@@ -372,9 +409,15 @@ public sealed class HttpRequest : IDisposable
     /// an address may carry something private.</summary>
     private static string? CheckRedirect(Uri from, Uri target, Func<Uri, string?>? rule)
     {
-        string where = target.IsAbsoluteUri ? target.GetLeftPart(UriPartial.Authority) : "?";
+        string where = target.IsAbsoluteUri ? LogText.Escape(target.GetLeftPart(UriPartial.Authority)) : "?";
         if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
         {
+            // An address with no authority (data:, javascript:) is named by its scheme alone: the rest may be large
+            // or made to mislead.
+            if (where.Length == 0)
+            {
+                where = "a " + LogText.Escape(target.Scheme, 32) + ": address";
+            }
             return "Redirect refused: " + where + " is not an http or https address";
         }
         if (from.Scheme == Uri.UriSchemeHttps && target.Scheme == Uri.UriSchemeHttp)
@@ -485,7 +528,7 @@ public sealed class HttpRequest : IDisposable
         {
             s_inFlight.Remove(this);
             Finish(_transport.IsCompletedSuccessfully ? _transport.Result
-                : new Outcome(0, _transport.Exception?.GetBaseException().Message ?? "Request aborted", null, null));
+                : new Outcome(0, LogText.Escape(_transport.Exception?.GetBaseException().Message ?? "Request aborted", 400), null, null));
             return;
         }
         if (TimeoutSeconds > 0f && Time.RealtimeSinceStartupAsDouble - _sentRealTime >= TimeoutSeconds)

@@ -1,18 +1,19 @@
 namespace Platform.Sdk;
 
 /// <summary>Offline stand-in for the game-analytics service ("GameAnalytics"): design, progression, ad and error
-/// events become records in <see cref="SdkEventLog"/>. Events before <see cref="Initialize"/> are recorded and flagged
-/// "not initialised"; events a real service refuses (a progression without its first part, a design event without
+/// events become records in <see cref="SdkEventLog"/>. Events before <see cref="Initialize"/> are held and written in
+/// order right after it; events a real service refuses (a progression without its first part, a design event without
 /// an id) are flagged "would be rejected". A status or kind outside its enumeration throws, as an SDK would.</summary>
 public static class AnalyticsSdk
 {
     public const string SDK_NAME = "GameAnalytics";
-    public const string FLAG_NOT_INITIALISED = "not initialised";
     public const string FLAG_WOULD_BE_REJECTED = "would be rejected";
 
     /// <summary>Record names: design events carry their id; progressions "Status:part1[:part2[:part3]]";
     /// ad events "ad:Action"; error events "error:Severity".</summary>
     public const string INITIALIZE_EVENT = "initialize";
+
+    private static readonly SdkHeldEvents s_held = new(SDK_NAME);
 
     static AnalyticsSdk()
     {
@@ -28,6 +29,9 @@ public static class AnalyticsSdk
 
     public static int DroppedForConsent { get; private set; }
 
+    /// <summary>Events sent before <see cref="Initialize"/>, waiting for it.</summary>
+    public static int HeldEventCount => s_held.Count;
+
     public static void SetCustomId(string? customId)
     {
         CustomId = customId;
@@ -41,6 +45,7 @@ public static class AnalyticsSdk
         }
         IsInitialized = true;
         Record(INITIALIZE_EVENT, new[] { Pair("customIdSet", !string.IsNullOrEmpty(CustomId)) }, false);
+        DroppedForConsent += s_held.Release(TrackingConsent != false);
     }
 
     // ---- design events ----
@@ -150,6 +155,7 @@ public static class AnalyticsSdk
         CustomId = null;
         TrackingConsent = null;
         DroppedForConsent = 0;
+        s_held.Clear();
     }
 
     private static void CheckDefined<T>(T value, string name) where T : struct, Enum
@@ -167,14 +173,11 @@ public static class AnalyticsSdk
             DroppedForConsent++;
             return;
         }
-        var flags = new List<string>(2);
+        var flags = rejected ? new[] { FLAG_WOULD_BE_REJECTED } : null;
         if (!IsInitialized)
         {
-            flags.Add(FLAG_NOT_INITIALISED);
-        }
-        if (rejected)
-        {
-            flags.Add(FLAG_WOULD_BE_REJECTED);
+            s_held.Hold(eventName, parameters, flags);
+            return;
         }
         SdkEventLog.Append(SDK_NAME, eventName, parameters, flags);
     }

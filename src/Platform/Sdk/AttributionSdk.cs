@@ -1,11 +1,11 @@
 namespace Platform.Sdk;
 
 /// <summary>Offline stand-in for the attribution service ("Adjust"): every tracked event becomes one record in
-/// <see cref="SdkEventLog"/>. Events are accepted before or without a start, flagged "not started".</summary>
+/// <see cref="SdkEventLog"/>. Events tracked before the start are held, and written in order right after it.</summary>
 public static class AttributionSdk
 {
     public const string SDK_NAME = "Adjust";
-    public const string FLAG_NOT_STARTED = "not started";
+    private static readonly SdkHeldEvents s_held = new(SDK_NAME);
 
     static AttributionSdk()
     {
@@ -21,6 +21,9 @@ public static class AttributionSdk
 
     /// <summary>Events dropped because consent was denied.</summary>
     public static int DroppedForConsent { get; private set; }
+
+    /// <summary>Events tracked before the start, waiting for it.</summary>
+    public static int HeldEventCount => s_held.Count;
 
     public static void Start(AttributionConfig config)
     {
@@ -39,6 +42,7 @@ public static class AttributionSdk
             Pair("logLevel", config.LogLevel.ToString()),
             Pair("sendInBackground", config.SendInBackground),
         });
+        DroppedForConsent += s_held.Release(TrackingConsent != false);
     }
 
     public static void TrackEvent(AttributionEvent attributionEvent)
@@ -49,8 +53,12 @@ public static class AttributionSdk
             DroppedForConsent++;
             return;
         }
-        SdkEventLog.Append(SDK_NAME, attributionEvent.EventToken, attributionEvent.CallbackParameters,
-            IsStarted ? null : new[] { FLAG_NOT_STARTED });
+        if (!IsStarted)
+        {
+            s_held.Hold(attributionEvent.EventToken, attributionEvent.CallbackParameters);
+            return;
+        }
+        SdkEventLog.Append(SDK_NAME, attributionEvent.EventToken, attributionEvent.CallbackParameters);
     }
 
     private static void ClearStartAndConsentOnEngineReset()
@@ -59,6 +67,7 @@ public static class AttributionSdk
         Environment = EAttributionEnvironment.Sandbox;
         TrackingConsent = null;
         DroppedForConsent = 0;
+        s_held.Clear();
     }
 
     private static KeyValuePair<string, object?> Pair(string key, object? value) => new(key, value);

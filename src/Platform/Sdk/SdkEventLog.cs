@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -27,7 +28,13 @@ public static class SdkEventLog
     // Readable lines: quotes inside values stay plain "\"" rather than "\u0022".
     private static readonly JsonWriterOptions WRITER_OPTIONS = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    private const string TIME_FORMAT = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+
     private static readonly List<SdkEventRecord> s_recent = new();
+    private static readonly ArrayBufferWriter<byte> s_line = new(1024);
+    private static Utf8JsonWriter? s_lineWriter;
+    private static string? s_folder;
+    private static string? s_path;
     private static Func<DateTime> s_clock = () => DateTime.UtcNow;
     private static string? s_failedPath;
 
@@ -56,44 +63,63 @@ public static class SdkEventLog
 
     public static SdkEventRecord Append(string sdk, string eventName, IReadOnlyList<KeyValuePair<string, object?>> parameters, IReadOnlyList<string>? flags = null)
     {
-        var record = new SdkEventRecord(s_clock().ToUniversalTime(), sdk, eventName, parameters.ToArray(), flags?.ToArray() ?? Array.Empty<string>());
+        var record = NewRecord(sdk, eventName, parameters, flags);
+        Append(record);
+        return record;
+    }
+
+    /// <summary>A record stamped now, not yet written (an SDK that has not started holds it).</summary>
+    public static SdkEventRecord NewRecord(string sdk, string eventName, IReadOnlyList<KeyValuePair<string, object?>> parameters, IReadOnlyList<string>? flags = null) =>
+        new(s_clock().ToUniversalTime(), sdk, eventName, parameters.ToArray(), flags?.ToArray() ?? Array.Empty<string>());
+
+    /// <summary>Writes a record made earlier; it keeps its own time.</summary>
+    public static void Append(SdkEventRecord record)
+    {
         s_recent.Add(record);
         if (s_recent.Count > MAX_RECENT)
         {
             s_recent.RemoveAt(0);
         }
         WriteLine(record);
-        return record;
     }
 
     public static string ToJsonLine(SdkEventRecord record)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, WRITER_OPTIONS))
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, WRITER_OPTIONS))
         {
-            w.WriteStartObject();
-            w.WriteString("time", record.Time.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            w.WriteString("sdk", record.Sdk);
-            w.WriteString("event", record.EventName);
-            w.WriteStartObject("params");
-            foreach (var (key, value) in record.Parameters)
-            {
-                w.WritePropertyName(key);
-                Platform.Json.JsonValueWriter.Write(w, value);
-            }
-            w.WriteEndObject();
-            if (record.Flags.Count > 0)
-            {
-                w.WriteStartArray("flags");
-                foreach (var f in record.Flags)
-                {
-                    w.WriteStringValue(f);
-                }
-                w.WriteEndArray();
-            }
-            w.WriteEndObject();
+            WriteRecord(w, record);
         }
-        return Encoding.UTF8.GetString(ms.ToArray());
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void WriteRecord(Utf8JsonWriter w, SdkEventRecord record)
+    {
+        Span<char> time = stackalloc char[32];
+        record.Time.TryFormat(time, out int timeLength, TIME_FORMAT, CultureInfo.InvariantCulture);
+        w.WriteStartObject();
+        w.WriteString("time", time[..timeLength]);
+        w.WriteString("sdk", record.Sdk);
+        w.WriteString("event", record.EventName);
+        w.WriteStartObject("params");
+        var parameters = record.Parameters;
+        for (int i = 0; i < parameters.Count; i++)
+        {
+            w.WritePropertyName(parameters[i].Key);
+            Platform.Json.JsonValueWriter.Write(w, parameters[i].Value);
+        }
+        w.WriteEndObject();
+        var flags = record.Flags;
+        if (flags.Count > 0)
+        {
+            w.WriteStartArray("flags");
+            for (int i = 0; i < flags.Count; i++)
+            {
+                w.WriteStringValue(flags[i]);
+            }
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
     }
 
     private static void WriteLine(SdkEventRecord record)
@@ -104,15 +130,25 @@ public static class SdkEventLog
             // The data folder has logged why; the records stay in memory only.
             return;
         }
-        string path = Path.Combine(folder, FILE_NAME);
+        if (!ReferenceEquals(folder, s_folder))
+        {
+            s_folder = folder;
+            s_path = Path.Combine(folder, FILE_NAME);
+        }
+        string path = s_path!;
         try
         {
-            var file = new FileInfo(path);
-            if (file.Exists && file.Length >= MaxFileBytes)
+            // Built in a buffer kept between events and appended as bytes, so an event leaves no text behind.
+            lock (s_line)
             {
-                File.Move(path, PreviousFilePath, true);
+                s_line.ResetWrittenCount();
+                var w = s_lineWriter ??= new Utf8JsonWriter(s_line, WRITER_OPTIONS);
+                w.Reset(s_line);
+                WriteRecord(w, record);
+                w.Flush();
+                s_line.Write("\n"u8);
+                AppendLine(path, s_line.WrittenSpan);
             }
-            File.AppendAllText(path, ToJsonLine(record) + "\n", new UTF8Encoding(false));
             s_failedPath = null;
         }
         catch (Exception e)
@@ -123,6 +159,26 @@ public static class SdkEventLog
                 s_failedPath = path;
                 Log.Error("SDK event log " + path + " could not be written: " + e.Message);
             }
+        }
+    }
+
+    /// <summary>Appends the bytes to the file, first moving a file at or past <see cref="MaxFileBytes"/> aside.</summary>
+    private static void AppendLine(string path, ReadOnlySpan<byte> line)
+    {
+        var handle = File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        try
+        {
+            if (RandomAccess.GetLength(handle) >= MaxFileBytes)
+            {
+                handle.Dispose();
+                File.Move(path, PreviousFilePath, true);
+                handle = File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            }
+            RandomAccess.Write(handle, line, RandomAccess.GetLength(handle));
+        }
+        finally
+        {
+            handle.Dispose();
         }
     }
 }

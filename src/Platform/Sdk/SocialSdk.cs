@@ -2,7 +2,8 @@ namespace Platform.Sdk;
 
 /// <summary>Offline stand-in for the social SDK ("Facebook"): login, Graph requests from canned replies, app
 /// events and the advertiser-tracking flag. Every call is recorded in <see cref="SdkEventLog"/>; the access
-/// token never is. Callbacks come at once, on the caller's (main) thread.</summary>
+/// token never is. App events logged before a successful init are held and written in order right after it.
+/// Callbacks come at once, on the caller's (main) thread.</summary>
 public static class SocialSdk
 {
     public const string SDK_NAME = "Facebook";
@@ -11,6 +12,7 @@ public static class SocialSdk
 
     private static readonly Dictionary<string, SocialGraphResult> s_graphReplies = new(StringComparer.Ordinal);
     private static string? s_accessToken;
+    private static readonly SdkHeldEvents s_held = new(SDK_NAME);
 
     static SocialSdk()
     {
@@ -40,6 +42,7 @@ public static class SocialSdk
         {
             case ESocialInitOutcome.Succeed:
                 IsInitialized = true;
+                s_held.Release(true);
                 onInitComplete?.Invoke();
                 break;
             case ESocialInitOutcome.Fail:
@@ -136,7 +139,7 @@ public static class SocialSdk
                 p.Add(P(kv.Key, kv.Value));
             }
         }
-        SdkEventLog.Append(SDK_NAME, logEvent ?? string.Empty, p, IsInitialized ? null : new[] { "not initialised" });
+        AppEvent(logEvent ?? string.Empty, p);
     }
 
     public static void LogPurchase(decimal logPurchase, string currency, IDictionary<string, object>? parameters = null)
@@ -149,7 +152,17 @@ public static class SocialSdk
                 p.Add(P(kv.Key, kv.Value));
             }
         }
-        SdkEventLog.Append(SDK_NAME, "purchase", p, IsInitialized ? null : new[] { "not initialised" });
+        AppEvent("purchase", p);
+    }
+
+    private static void AppEvent(string name, IReadOnlyList<KeyValuePair<string, object?>> parameters)
+    {
+        if (!IsInitialized)
+        {
+            s_held.Hold(name, parameters);
+            return;
+        }
+        SdkEventLog.Append(SDK_NAME, name, parameters);
     }
 
     private static void ClearLoginAndRepliesOnEngineReset()
@@ -161,6 +174,7 @@ public static class SocialSdk
         IsInitialized = false;
         AdvertiserTrackingEnabled = null;
         ActivateAppCount = 0;
+        s_held.Clear();
     }
 
     private static KeyValuePair<string, object?> P(string key, object? value) => new(key, value);

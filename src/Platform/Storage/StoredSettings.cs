@@ -6,8 +6,9 @@ namespace Platform;
 
 /// <summary>The stored-settings store: int, float and string values by key. Set and delete act in memory at once;
 /// nothing reaches disk until <see cref="Flush"/>, which writes the whole store atomically. A value of another type
-/// reads as missing; has-key ignores the type. A file with some bad entries keeps its good ones; one that is not
-/// the store's JSON is moved aside; a data folder that cannot be used leaves the store in memory only.</summary>
+/// reads as missing (with one warning a key); has-key ignores the type. A damaged file keeps every entry that can
+/// be read (<see cref="StoredSettingsReader"/>), the original copied aside; one that is not the store's JSON is
+/// moved aside; a data folder that cannot be used leaves the store in memory only. Main thread only.</summary>
 public static class StoredSettings
 {
     public const string FILE_NAME = "settings.json";
@@ -493,7 +494,7 @@ public static class StoredSettings
     }
 
     /// <summary>Bytes the store's file takes with no entries.</summary>
-    internal static long EmptyFileBytes()
+    private static long EmptyFileBytes()
     {
         var buffer = new ArrayBufferWriter<byte>(256);
         var w = JsonOver(ref s_measureJson, buffer);

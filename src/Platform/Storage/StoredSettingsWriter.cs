@@ -3,10 +3,11 @@ using System.Runtime.InteropServices;
 
 namespace Platform;
 
-/// <summary>The one background thread that puts the store's snapshots on disk: each is written to a temporary
-/// file beside the target, flushed to the device, renamed over the target, and the folder entry flushed, so a
-/// kill at any moment leaves either the old file or the new one. A snapshot handed over before the previous one
-/// was taken replaces it. The main thread only serialises and hands over; it waits only when it asks to.
+/// <summary>The one background thread that puts the store's snapshots on disk: each is written to this process's
+/// temporary file beside the target (a linked file's target), flushed to the device, renamed over the target, and
+/// the folder entry flushed, so a kill at any moment leaves either the old file or the new one. A snapshot handed
+/// over before the previous one was taken replaces it. The main thread only serialises and hands over; it waits
+/// only when it asks to, and then for a bounded time. This thread touches neither engine state nor the logger.
 /// Snapshot buffers are reused: a buffer goes back to the free list only once the writer is done with it (or it
 /// was replaced before the writer took it), so the main thread never fills one the writer is reading.</summary>
 internal sealed partial class StoredSettingsWriter
@@ -241,7 +242,7 @@ internal sealed partial class StoredSettingsWriter
     /// <summary>Makes the rename itself durable: without it a power cut can bring back the old folder entry. A
     /// failure is the write's failure (the file may not survive a power cut); a file system that cannot flush
     /// folders at all is no failure.</summary>
-    private static string? FlushFolder(string folder)
+    internal static string? FlushFolder(string folder)
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD()))
         {
@@ -265,7 +266,7 @@ internal sealed partial class StoredSettingsWriter
         if (fsync(fd) != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            if (errno != EINVAL && errno != ENOTSUP && errno != EOPNOTSUPP_LINUX)
+            if (errno != EINVAL && errno != ENOTSUP)
             {
                 failure = "the folder could not be flushed (error " + errno + ")";
             }
@@ -291,8 +292,7 @@ internal sealed partial class StoredSettingsWriter
 
     private const int O_RDONLY = 0;
     private const int EINVAL = 22;
-    // Linux's EOPNOTSUPP (95); ENOTSUP is the same value there and 45 on macOS and the BSDs.
-    private const int EOPNOTSUPP_LINUX = 95;
+    // What a file system that cannot flush folders answers; ENOTSUP is 95 on Linux, 45 on macOS and the BSDs.
     private static readonly int ENOTSUP = OperatingSystem.IsLinux() ? 95 : 45;
 
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]

@@ -27,6 +27,10 @@ public sealed class LoopbackHttpServer : IDisposable
 
         public static Response Bytes(int status, byte[] body, params (string Name, string Value)[] headers) =>
             new(status, body, headers.Select(h => new KeyValuePair<string, string>(h.Name, h.Value)).ToList());
+
+        /// <summary>The first line sent as these bytes (Latin-1) in place of "HTTP/1.1 status reason", as a broken or
+        /// hostile server may send it.</summary>
+        public string? StatusLine { get; init; }
     }
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
@@ -101,7 +105,14 @@ public sealed class LoopbackHttpServer : IDisposable
                     return;
                 }
                 var head = new StringBuilder();
-                head.Append("HTTP/1.1 ").Append(response.Status).Append(' ').Append(Reason(response.Status)).Append("\r\n");
+                if (response.StatusLine != null)
+                {
+                    head.Append(response.StatusLine).Append("\r\n");
+                }
+                else
+                {
+                    head.Append("HTTP/1.1 ").Append(response.Status).Append(' ').Append(Reason(response.Status)).Append("\r\n");
+                }
                 foreach (var h in response.Headers)
                 {
                     head.Append(h.Key).Append(": ").Append(h.Value).Append("\r\n");
@@ -111,7 +122,7 @@ public sealed class LoopbackHttpServer : IDisposable
                     head.Append("Content-Length: ").Append(response.Body.Length).Append("\r\n");
                 }
                 head.Append("Connection: close\r\n\r\n");
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), _stop.Token);
+                await stream.WriteAsync(Encoding.Latin1.GetBytes(head.ToString()), _stop.Token);
                 if (response.Writer != null)
                 {
                     await stream.FlushAsync(_stop.Token);

@@ -19,7 +19,7 @@ public sealed class MainThreadContext : SynchronizationContext
     /// results to the main thread (this context, the store's writer queue) instead. Before a boot and after a reset
     /// no thread owns them, so a host or test may set up and tear down on any thread.</summary>
     [Conditional("DEBUG")]
-    public static void AssertMainThread(string entryPoint)
+    internal static void AssertMainThread(string entryPoint)
     {
         int owner = Volatile.Read(ref s_mainThreadId);
         if (owner != 0 && owner != Environment.CurrentManagedThreadId)

@@ -26,7 +26,6 @@ public sealed class UISystem : IEngineSystem
         public Graphic Graphic;
         public Rect ScreenRect;
         public float Alpha;
-        public bool BlocksRaycasts;
         public Rect? Clip;
         public int Batch;
     }
@@ -126,11 +125,18 @@ public sealed class UISystem : IEngineSystem
         for (int i = s_entries.Count - 1; i >= 0; i--)
         {
             var e = s_entries[i];
-            if (!e.Graphic.RaycastTarget || !e.BlocksRaycasts || !e.Graphic.IsActiveAndEnabled)
+            if (!e.Graphic.RaycastTarget || !e.Graphic.IsActiveAndEnabled)
             {
                 continue;
             }
             if (!e.ScreenRect.Contains(screenPoint) || (e.Clip.HasValue && !e.Clip.Value.Contains(screenPoint)))
+            {
+                continue;
+            }
+            // The entries may be the last drawn frame's: a canvas hidden since then, or a group set to let
+            // presses through, takes none now.
+            CanvasGroup.Resolve(e.Graphic.SceneObject, out _, out _, out bool blocks);
+            if (!blocks || !IsCanvasShown(s_batches[e.Batch]))
             {
                 continue;
             }
@@ -263,12 +269,10 @@ public sealed class UISystem : IEngineSystem
         }
         // Nearest first, as CanvasGroup.Resolve walks them: alpha multiplies, up to a group that ignores its parents.
         float alpha = 1f;
-        bool blocks = true;
         for (int i = s_groupChain.Count - 1; i >= 0; i--)
         {
             var group = s_groupChain[i];
             alpha *= group.Alpha;
-            blocks &= group.BlocksRaycasts;
             if (group.IgnoreParentGroups)
             {
                 break;
@@ -279,7 +283,7 @@ public sealed class UISystem : IEngineSystem
         {
             clip = clip.HasValue ? Intersect(clip.Value, s_clipChain[i]) : s_clipChain[i];
         }
-        s_entries.Add(new Entry { Graphic = g, ScreenRect = rect, Alpha = alpha, BlocksRaycasts = blocks, Clip = clip, Batch = batch });
+        s_entries.Add(new Entry { Graphic = g, ScreenRect = rect, Alpha = alpha, Clip = clip, Batch = batch });
     }
 
     /// <param name="root">The root canvas of the element's batch (its render mode and camera decide the projection).</param>

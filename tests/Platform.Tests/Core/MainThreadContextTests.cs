@@ -30,4 +30,29 @@ public class MainThreadContextTests : EngineTestBase
             SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
+
+    [Fact]
+    public void TheEnginesThreadIsTheOneThatBootedItAndAfterAResetAnyThreadMayBootAgain()
+    {
+        Engine.Reset();
+        bool ownedThere = false;
+        var worker = new Thread(() =>
+        {
+            Engine.Boot(new EngineOptions());
+            Engine.Step(0.1f);
+            Log.Info("from the worker's engine");
+            StoredSettings.SetInt("n", 1);
+            ownedThere = MainThreadContext.IsMainThread;
+            Engine.Reset();
+        });
+        worker.Start();
+        worker.Join();
+
+        Assert.True(ownedThere);
+        Assert.True(_log.Contains("from the worker's engine"));
+        Engine.Boot(new EngineOptions());
+        Assert.True(MainThreadContext.IsMainThread);
+        Frame();
+        Assert.Equal(1, StoredSettings.GetInt("n"));
+    }
 }

@@ -29,6 +29,12 @@ public class HttpRequestTests : EngineTestBase
         "/nolength" => new LoopbackHttpServer.Response(200, new byte[200_000], Array.Empty<KeyValuePair<string, string>>(), false),
         "/stall" => null,
         "/badarchive" => LoopbackHttpServer.Response.Bytes(200, Content.SceneArchiveTests.Zip(("manifest.json", "{ \"format\": 1.5, \"scenes\": [] }"))),
+        "/found-nowhere" => LoopbackHttpServer.Response.Text(302, ""),
+        "/found-empty" => LoopbackHttpServer.Response.Text(302, "", ("Location", "")),
+        "/found-garbage" => LoopbackHttpServer.Response.Text(302, "", ("Location", "http://[::1")),
+        "/not-modified" => LoopbackHttpServer.Response.Text(304, ""),
+        "/loud-reason" => LoopbackHttpServer.Response.Text(500, "x") with { StatusLine = "HTTP/1.1 500 Oops\u001b[31m\u0007 red\u0085" },
+        "/bad-status-line" => LoopbackHttpServer.Response.Text(200, "x") with { StatusLine = "\u001b]0;owned\u0007\u001b[2J HTTP/1.1 200 OK" },
         _ => LoopbackHttpServer.Response.Text(404, ""),
     };
 
@@ -149,6 +155,59 @@ public class HttpRequestTests : EngineTestBase
             request.Send();
             Complete(request);
             Assert.Equal(outcome, request.Error ?? request.DownloadHandler.Text);
+        }
+        finally
+        {
+            HttpRequest.Handler = old;
+        }
+    }
+
+    [Theory]
+    [InlineData("/found-nowhere", null, 302, "Redirect refused: HTTP 302 has no Location")]
+    [InlineData("/found-empty", null, 302, "Redirect refused: HTTP 302 has an empty Location")]
+    [InlineData("/found-garbage", null, 302, "Redirect refused: HTTP 302 has a Location that is not an address")]
+    [InlineData("/not-modified", null, 304, "Response refused: HTTP 304 Not Modified to a request that asked no condition")]
+    [InlineData("/not-modified", "If-None-Match", 304, null)]
+    public void An_answer_that_delivers_nothing_is_a_failure_unless_it_was_asked_for(string path, string? condition, int code, string? error)
+    {
+        var request = HttpRequest.Get(_server.BaseUrl + path);
+        if (condition != null)
+        {
+            request.SetRequestHeader(condition, "\"v1\"");
+        }
+        request.DownloadHandler = new DownloadHandlerBuffer();
+        request.Send();
+        Complete(request);
+        Assert.Equal(code, request.ResponseCode);
+        Assert.Equal(error, request.Error);
+        Assert.Equal(error == null ? 0 : -1, request.DownloadHandler.Data?.Length ?? -1);
+    }
+
+    [Theory]
+    [InlineData("/loud-reason", "HTTP/1.1 500 Oops\\u001b[31m\\u0007 red\\u0085")]
+    [InlineData("/bad-status-line", "\\u001b]0;owned\\u0007\\u001b[2J")]
+    public void A_servers_status_line_reaches_the_error_text_with_its_control_characters_escaped(string path, string expected)
+    {
+        var request = HttpRequest.Get(_server.BaseUrl + path);
+        request.Send();
+        Complete(request);
+        Assert.Contains(expected, request.Error);
+        Assert.DoesNotContain(request.Error!, c => char.IsControl(c));
+    }
+
+    [Theory]
+    [InlineData("data:text/html;base64,PHNjcmlwdD5hbGVydCgxKTwvc2NyaXB0Pg==", "Redirect refused: a data: address is not an http or https address")]
+    [InlineData("javascript:alert(document.cookie)", "Redirect refused: a javascript: address is not an http or https address")]
+    public void A_redirect_to_an_address_without_a_host_is_refused_by_its_scheme(string location, string error)
+    {
+        var old = HttpRequest.Handler;
+        try
+        {
+            HttpRequest.Handler = new RedirectingHandler(302, location);
+            var request = HttpRequest.Get("https://a.test/start");
+            request.Send();
+            Complete(request);
+            Assert.Equal(error, request.Error);
         }
         finally
         {

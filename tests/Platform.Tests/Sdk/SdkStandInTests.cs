@@ -21,20 +21,88 @@ public class SdkStandInTests : EngineTestBase
     private static string[] FileLines() =>
         File.Exists(SdkEventLog.FilePath) ? File.ReadAllLines(SdkEventLog.FilePath) : Array.Empty<string>();
 
+    private static void StartAttribution() => AttributionSdk.Start(new AttributionConfig("token", EAttributionEnvironment.Sandbox, false));
+
     [Fact]
     public void AttributionEventIsOneJsonLineWithParametersInOrder()
     {
+        StartAttribution();
         var e = new AttributionEvent("plain_signal");
         e.AddCallbackParameter("level_num", "2");
         e.AddCallbackParameter("debug", "false");
         e.AddCallbackParameter("evName", "level_start");
         AttributionSdk.TrackEvent(e);
 
-        var line = Assert.Single(FileLines());
+        var line = FileLines()[^1];
         Assert.Equal("{\"time\":\"2026-12-17T15:04:05.000Z\",\"sdk\":\"Adjust\",\"event\":\"plain_signal\","
-            + "\"params\":{\"level_num\":\"2\",\"debug\":\"false\",\"evName\":\"level_start\"},\"flags\":[\"not started\"]}", line);
+            + "\"params\":{\"level_num\":\"2\",\"debug\":\"false\",\"evName\":\"level_start\"}}", line);
         using var doc = JsonDocument.Parse(line);
         Assert.Equal(new[] { "level_num", "debug", "evName" }, doc.RootElement.GetProperty("params").EnumerateObject().Select(p => p.Name));
+    }
+
+    /// <summary>Each stand-in is given events before it starts, then started; "name@minute" per record written.</summary>
+    public static TheoryData<string, Action<string>, Action, string> HoldingCases => new()
+    {
+        { "Adjust", n => AttributionSdk.TrackEvent(new AttributionEvent(n)), StartAttribution, "start@9 game_started@1 second@2" },
+        { "GameAnalytics", n => AnalyticsSdk.NewDesignEvent(n), AnalyticsSdk.Initialize, "initialize@9 game_started@1 second@2" },
+        { "Facebook", n => SocialSdk.LogAppEvent(n), () => SocialSdk.Init(null), "init@9 game_started@1 second@2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HoldingCases))]
+    public void EventsSentBeforeTheStartAreHeldAndWrittenInOrderOnceStarted(string sdk, Action<string> send, Action start, string expected)
+    {
+        int minute = 0;
+        SdkEventLog.SetClock(() => T0.AddMinutes(minute));
+        minute = 1;
+        send("game_started");
+        minute = 2;
+        send("second");
+        Assert.Empty(SdkEventLog.Recent);
+        Assert.Empty(FileLines());
+
+        minute = 9;
+        start();
+
+        var records = SdkEventLog.RecentOf(sdk).ToList();
+        Assert.Equal(expected, string.Join(" ", records.Select(r => r.EventName + "@" + (r.Time - T0).TotalMinutes)));
+        Assert.All(records, r => Assert.Empty(r.Flags));
+        Assert.Equal(3, FileLines().Length);
+        Assert.Contains("\"event\":\"game_started\"", FileLines()[1]);
+    }
+
+    [Fact]
+    public void TheHeldQueueIsBoundedAndKeepsTheEarliestEvents()
+    {
+        for (int i = 0; i < SdkHeldEvents.MAX_HELD_EVENTS + 5; i++)
+        {
+            AttributionSdk.TrackEvent(new AttributionEvent("e" + i));
+        }
+        Assert.Equal(SdkHeldEvents.MAX_HELD_EVENTS, AttributionSdk.HeldEventCount);
+        Assert.Equal(new[] { "[SdkHeldEvents] Hold: Adjust has not started and holds " + SdkHeldEvents.MAX_HELD_EVENTS + " events; later ones are dropped until it starts" }, _log.Warnings);
+
+        StartAttribution();
+        var records = SdkEventLog.RecentOf("Adjust").ToList();
+        Assert.Equal(SdkHeldEvents.MAX_HELD_EVENTS + 1, records.Count);
+        Assert.Equal("e0", records[1].EventName);
+        Assert.Equal("e" + (SdkHeldEvents.MAX_HELD_EVENTS - 1), records[^1].EventName);
+        Assert.Equal(0, AttributionSdk.HeldEventCount);
+    }
+
+    [Fact]
+    public void HeldEventsAreDroppedWhenConsentIsDeniedBeforeTheStart()
+    {
+        AttributionSdk.TrackEvent(new AttributionEvent("before"));
+        AnalyticsSdk.NewDesignEvent("before");
+        AttributionSdk.TrackingConsent = false;
+        AnalyticsSdk.TrackingConsent = false;
+        StartAttribution();
+        AnalyticsSdk.Initialize();
+        Assert.Equal(1, AttributionSdk.DroppedForConsent);
+        // The held design event and the initialise record itself.
+        Assert.Equal(2, AnalyticsSdk.DroppedForConsent);
+        Assert.DoesNotContain(SdkEventLog.Recent, r => r.EventName == "before");
+        Assert.Equal(0, AttributionSdk.HeldEventCount);
     }
 
     [Fact]
@@ -61,6 +129,10 @@ public class SdkStandInTests : EngineTestBase
     [InlineData(false, 0)]
     public void StandInsHonourTheConsentTheyAreGiven(bool? consent, int recordsEach)
     {
+        StartAttribution();
+        AnalyticsSdk.Initialize();
+        SdkEventLog.ClearRecent();
+        File.Delete(SdkEventLog.FilePath);
         AttributionSdk.TrackingConsent = consent;
         AnalyticsSdk.TrackingConsent = consent;
         AttributionSdk.TrackEvent(new AttributionEvent("tok"));
@@ -84,28 +156,26 @@ public class SdkStandInTests : EngineTestBase
         Assert.Equal(id, rec.EventName);
         Assert.Equal(new object?[] { "Start", p1, p2, p3, 0 }, rec.Parameters.Select(p => p.Value));
         Assert.Equal(rejected, rec.HasFlag(AnalyticsSdk.FLAG_WOULD_BE_REJECTED));
-        Assert.False(rec.HasFlag(AnalyticsSdk.FLAG_NOT_INITIALISED));
+        Assert.Equal(rejected ? 1 : 0, rec.Flags.Count);
     }
 
     [Fact]
-    public void AnalyticsEventsBeforeInitialiseAreFlaggedAndBadStatusesThrow()
+    public void AnalyticsBadStatusesThrowAndRecordNothing()
     {
-        AnalyticsSdk.NewDesignEvent("Heartbeat");
-        Assert.True(SdkEventLog.Recent.Last().HasFlag(AnalyticsSdk.FLAG_NOT_INITIALISED));
-        Assert.Equal("Heartbeat", SdkEventLog.Recent.Last().EventName);
-
+        AnalyticsSdk.Initialize();
         Assert.Throws<ArgumentOutOfRangeException>(() => AnalyticsSdk.NewProgressionEvent((EAnalyticsProgressionStatus)5, "1", "", "", 0));
-        Assert.Single(SdkEventLog.Recent);
+        Assert.Equal(AnalyticsSdk.INITIALIZE_EVENT, Assert.Single(SdkEventLog.Recent).EventName);
     }
 
     [Fact]
     public void AnUnwritableLogGivesOneErrorAndKeepsRecording()
     {
         Directory.CreateDirectory(SdkEventLog.FilePath);
+        StartAttribution();
         AttributionSdk.TrackEvent(new AttributionEvent("a"));
         AttributionSdk.TrackEvent(new AttributionEvent("b"));
 
-        Assert.Equal(2, SdkEventLog.Recent.Count);
+        Assert.Equal(3, SdkEventLog.Recent.Count);
         Assert.Single(_log.Errors);
     }
 
@@ -113,6 +183,7 @@ public class SdkStandInTests : EngineTestBase
     public void AFullLogIsMovedAsideKeepingOnePreviousFile()
     {
         SdkEventLog.MaxFileBytes = 300;
+        StartAttribution();
         for (int i = 0; i < 12; i++)
         {
             AttributionSdk.TrackEvent(new AttributionEvent("e" + i));

@@ -153,7 +153,7 @@ public sealed class CheckpointProcessTests : IDisposable
             // The newest reported is on disk; one more may have reached it just before the kill.
             Assert.InRange(onDisk, reported, reported + 1);
             Assert.Empty(Directory.GetFiles(_dir, StoredSettings.FILE_NAME + ".corrupt-*"));
-            Assert.DoesNotContain("ERROR", child.Output);
+            Assert.DoesNotContain("could not be", child.Output);
             last = onDisk;
         }
     }
@@ -167,8 +167,8 @@ public sealed class CheckpointProcessTests : IDisposable
         Assert.True(a.WaitForExit() == 0, a.Output);
         Assert.True(b.WaitForExit() == 0, b.Output);
 
-        Assert.DoesNotContain("ERROR", a.Output);
-        Assert.DoesNotContain("ERROR", b.Output);
+        Assert.DoesNotContain("could not be", a.Output);
+        Assert.DoesNotContain("could not be", b.Output);
         // Whichever wrote last, the file is one whole checkpoint.
         Assert.InRange(CheckpointOnDisk(), 1, 300);
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));

@@ -102,6 +102,16 @@ public class StalledAndLinkedStoreTests : EngineTestBase
     }
 
     [Fact]
+    public void AFolderThatCannotBeFlushedIsAFailedWriteNotASilentOne()
+    {
+        Assert.Null(StoredSettingsWriter.FlushFolder(_dataDir));
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            Assert.Contains("could not be opened", StoredSettingsWriter.FlushFolder(Path.Combine(_dataDir, "gone")));
+        }
+    }
+
+    [Fact]
     public void OnlyOldTemporaryFilesAreClearedAtTheNextStart()
     {
         string old = StoredSettings.FilePath + ".4242.tmp";

@@ -53,6 +53,69 @@ public sealed class EventSystemTests : EngineTestBase
         Assert.Equal(expectClick ? new[] { "Play" } : Array.Empty<string>(), _clicks);
     }
 
+    public enum EChangeSinceDraw
+    {
+        Nothing,
+        ButtonCanvasDisabled,
+        ButtonGroupPassesPresses,
+        CoverCanvasDisabled,
+        CoverGroupPassesPresses,
+        ParentOfCoverCanvasDisabled,
+    }
+
+    /// <summary>Hit tests use what the last frame drew; a change made after the draw still decides where a press lands.</summary>
+    [Theory]
+    [InlineData(EChangeSinceDraw.Nothing, "Cover")]
+    [InlineData(EChangeSinceDraw.ButtonCanvasDisabled, null)]
+    [InlineData(EChangeSinceDraw.ButtonGroupPassesPresses, null)]
+    [InlineData(EChangeSinceDraw.CoverCanvasDisabled, "Play")]
+    [InlineData(EChangeSinceDraw.CoverGroupPassesPresses, "Play")]
+    [InlineData(EChangeSinceDraw.ParentOfCoverCanvasDisabled, "Play")]
+    public void A_canvas_hidden_or_let_through_since_the_last_draw_takes_no_press(EChangeSinceDraw change, string? pressed)
+    {
+        var presses = new List<string>();
+        UIFixture.MakeEventSystem();
+        var main = UIFixture.MakeCanvas("Main", 0);
+        var buttonGroup = UIFixture.MakeRect(main, "Group", 0f, 0f, 540f, 960f).SceneObject.AddComponent<CanvasGroup>();
+        var play = UIFixture.MakeButton(buttonGroup, "Play", 100f, 100f, 200f, 80f, _clicks);
+        play.SceneObject.AddComponent<PressRecorder>().Presses = presses;
+        var overlay = UIFixture.MakeCanvas("Overlay", 1);
+        var nested = UIFixture.MakeRect(overlay, "Nested", 0f, 0f, 540f, 960f).SceneObject.AddComponent<Canvas>();
+        var cover = UIFixture.MakeRect(nested, "Cover", 0f, 0f, 540f, 960f);
+        cover.SceneObject.AddComponent<Image>().Color = Color.Clear;
+        cover.SceneObject.AddComponent<PressRecorder>().Presses = presses;
+        var coverGroup = cover.SceneObject.AddComponent<CanvasGroup>();
+        if (change is EChangeSinceDraw.ButtonCanvasDisabled or EChangeSinceDraw.ButtonGroupPassesPresses)
+        {
+            cover.SceneObject.SetActive(false);
+        }
+        Frame();
+        UISystem.BuildDrawList(new UIDrawList());
+
+        switch (change)
+        {
+            case EChangeSinceDraw.ButtonCanvasDisabled:
+                main.Enabled = false;
+                break;
+            case EChangeSinceDraw.ButtonGroupPassesPresses:
+                buttonGroup.BlocksRaycasts = false;
+                break;
+            case EChangeSinceDraw.CoverCanvasDisabled:
+                nested.Enabled = false;
+                break;
+            case EChangeSinceDraw.CoverGroupPassesPresses:
+                coverGroup.BlocksRaycasts = false;
+                break;
+            case EChangeSinceDraw.ParentOfCoverCanvasDisabled:
+                overlay.Enabled = false;
+                break;
+        }
+        Input.PointerDown(new Vector2(150f, 130f));
+        Frame();
+
+        Assert.Equal(pressed == null ? Array.Empty<string>() : new[] { pressed }, presses);
+    }
+
     [Fact]
     public void Press_and_release_on_different_buttons_is_no_click_and_a_tap_outside_hits_nothing()
     {

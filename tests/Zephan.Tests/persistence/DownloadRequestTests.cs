@@ -156,6 +156,28 @@ public class DownloadRequestTests : DownloadTestBase
         }
     }
 
+    [Theory]
+    [InlineData(302, null, "Redirect refused: HTTP 302 has no Location")]
+    [InlineData(302, "", "Redirect refused: HTTP 302 has an empty Location")]
+    [InlineData(304, null, "Response refused: HTTP 304 Not Modified to a request that asked no condition")]
+    public void An_answer_that_delivers_nothing_fails_with_its_reason_and_caches_nothing(int status, string? location, string error)
+    {
+        Route("/nothing", _ => location == null
+            ? LoopbackHttpServer.Response.Text(status, "")
+            : LoopbackHttpServer.Response.Text(status, "", ("Location", location)));
+        var r = Make("/nothing", new DownloadRequest_RemoteWCaching());
+        Assert.Equal(new[] { "fail" }, Run(r));
+        Assert.Equal(DownloadStatus.FAILED, r._pCurrentStatus);
+        Assert.Equal(error, r._pErrorString);
+        Assert.False(File.Exists(r.localFilePath));
+        Assert.False(File.Exists(r.localFilePath + "_headerInfo.txt"));
+
+        // Asked again, it fails again rather than serving an empty copy.
+        var again = Make("/nothing", new DownloadRequest_RemoteWCaching());
+        Assert.Equal(new[] { "fail" }, Run(again));
+        Assert.Equal(8, Hits("/nothing"));
+    }
+
     [Fact]
     public void No_usable_source_fails_inside_download_without_changing_the_status()
     {
@@ -304,6 +326,7 @@ public class DownloadRequestTests : DownloadTestBase
     [InlineData("HTTP/1.1 404 Not Found", 404, null)]
     [InlineData("HTTP/1.1 404", 0, "DownloadRequest: invalid response status: HTTP/1.1 404")]
     [InlineData("HTTP/1.1 abc Huh", 0, "DownloadRequest: invalid response code: abc")]
+    [InlineData("HTTP/1.1\u001b[2J\r\nX: 1", 0, "DownloadRequest: invalid response status: HTTP/1.1\\u001b[2J\\r\\nX: 1")]
     public void Status_lines(string line, int code, string? message)
     {
         var r = new DownloadRequest { doDebug = true };

@@ -62,6 +62,7 @@ public class InternetTimeTests : PersistenceTestBase
 
     [Theory]
     [InlineData("ok", "Someday, soon", 200)]
+    [InlineData("ok", "Someday\u001b[31m\u0007, soon", 200)]
     [InlineData("ok", null, 200)]
     [InlineData("no", "Fri, 06 Dec 2024 08:49:37 GMT", 500)]
     // Outside the sane window (the device clock is 1 June 2025): refused like an unreadable answer.
@@ -76,6 +77,7 @@ public class InternetTimeTests : PersistenceTestBase
         Assert.False(InternetTime._pHasInternetTime);
         Assert.Equal(DeviceClock.Now, InternetTime._pFallbackNow);
         Assert.StartsWith("[InternetTime] GetInternetTime: Error: ", _log.Warnings.Single());
+        Assert.DoesNotContain(_log.Warnings.Single(), c => char.IsControl(c));
     }
 
     [Fact]

@@ -19,6 +19,7 @@ public class CloseUpFraming : Component
     private Canvas[] _panels = Array.Empty<Canvas>();
     private readonly List<Vector3> _points = new();
     private readonly Vector3[] _corners = new Vector3[4];
+    private float _lastAspect;
 
     internal Transform? _pTarget => _target ? _target : null;
 
@@ -109,6 +110,12 @@ public class CloseUpFraming : Component
         var view = Camera.Main;
         float fov = view != null ? view.FieldOfView : _camera.FieldOfView;
         float aspect = view != null ? view.Aspect : 1f;
+        // A window resized during the close-up is framed again at once rather than after the follow lag.
+        if (aspect != _lastAspect)
+        {
+            _lastAspect = aspect;
+            _camera.SnapNextFrame();
+        }
         float keep = Math.Clamp(1f - _margin, 0.1f, 1f);
         float ky = MathF.Tan(fov * 0.5f * MathX.Deg2Rad) * keep;
         float kx = ky * aspect;

@@ -15,8 +15,8 @@ public partial class GameManager : InitialisationObject
     /// <summary>How far around a wanted landing point open ground is looked for.</summary>
     private const float LANDING_SEARCH_RADIUS = 3f;
 
-    /// <summary>How far from a stored position open ground is taken before the start point: a player that stood
-    /// against a fence or at a locked tile's buy spot is a little off the open ground, not trapped.</summary>
+    /// <summary>How far from a stored position open ground is taken before the start point: a position a little
+    /// off the ground the player can stand on (inside a wall, say) is not a trap.</summary>
     private const float STORED_POSITION_SLACK = 1f;
 
     private const float SFX_THROTTLE = 0.1f;
@@ -275,7 +275,7 @@ public partial class GameManager : InitialisationObject
 
     /// <summary>A stored position off the ground or inside a tile that is still locked (left by an older game)
     /// would trap the player for good: it is moved to open ground right beside it, else to the start point or the
-    /// nearest open hub's respawn point.</summary>
+    /// nearest open hub's respawn point. Wherever the player can stand (pressed against a rim, say) it stays.</summary>
     private void HealStoredPlayerPosition()
     {
         var player = _player ? _player : null;
@@ -284,7 +284,7 @@ public partial class GameManager : InitialisationObject
             return;
         }
         Vector3 p = player.Transform.Position;
-        if (OpenGround.IsOpen(p))
+        if (OpenGround.CanStand(p, player._pFootprintRadius))
         {
             return;
         }

@@ -30,7 +30,16 @@ public static class OpenGround
 
     /// <summary>True when <paramref name="p"/> stands on open ground; <paramref name="ground"/> is that point at the
     /// surface's height.</summary>
-    public static bool TryGetGround(Vector3 p, out Vector3 ground)
+    public static bool TryGetGround(Vector3 p, out Vector3 ground) => TryGetGround(p, ON_SURFACE_DISTANCE, out ground);
+
+    public static bool IsOpen(Vector3 p) => TryGetGround(p, out _);
+
+    /// <summary>True when a character whose footprint has <paramref name="radius"/> can stand at
+    /// <paramref name="p"/>: the footprint reaches open ground, outside every locked tile and clear of walls. A
+    /// controller pressed against a rim stands there, a little past the walkable cells.</summary>
+    public static bool CanStand(Vector3 p, float radius) => TryGetGround(p, MathF.Max(radius, ON_SURFACE_DISTANCE), out _);
+
+    private static bool TryGetGround(Vector3 p, float reach, out Vector3 ground)
     {
         ground = p;
         if (!IsFinite(p) || !NavMesh.SamplePosition(p, out var hit, SURFACE_REACH, WALKABLE_AREA_MASK))
@@ -39,15 +48,13 @@ public static class OpenGround
         }
         float dx = hit.Position.X - p.X;
         float dz = hit.Position.Z - p.Z;
-        if (dx * dx + dz * dz > ON_SURFACE_DISTANCE * ON_SURFACE_DISTANCE)
+        if (dx * dx + dz * dz > reach * reach)
         {
             return false;
         }
         ground = new Vector3(p.X, hit.Position.Y, p.Z);
         return !IsInLockedTile(ground) && !IsObstructed(ground);
     }
-
-    public static bool IsOpen(Vector3 p) => TryGetGround(p, out _);
 
     /// <summary>Inside (or on the edge of) a tile that is not unlocked. Asked of the tiles themselves, so it holds
     /// even before their navigation blockers have been carved.</summary>

@@ -68,6 +68,9 @@ public class Player : CharacterBase
 
     internal bool _pIsRespawning => _isRespawning;
 
+    /// <summary>The controller's radius: how far past the walkable cells a wall or rim lets the player stand.</summary>
+    internal float _pFootprintRadius => _characterController != null ? _characterController.Radius : 0f;
+
     private float _pMoveSpeed => _data != null ? _data._pMoveSpeed : 0f;
 
     private float _pHealthRechargeTime => _data != null ? _data._pHealthRechargeTime : 0f;

@@ -375,7 +375,7 @@ public partial class DownloadRequest
             return;
         }
         text = StripHeaderText(text);
-        Log("Local header file downloaded. [" + text + "]");
+        Log("Local header file downloaded. [" + LogText.Escape(text, 1000) + "]");
         _responseHeaders ??= new OrderedDictionary<string, string>(StringComparer.Ordinal);
         ReadQuotedPairs(text, _responseHeaders);
         ReleaseHeaderRequest();

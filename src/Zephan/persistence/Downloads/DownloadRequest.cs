@@ -668,12 +668,12 @@ public partial class DownloadRequest : IWebRequest
         var parts = statusLine.Split(' ');
         if (parts.Length < 3)
         {
-            Log("invalid response status: " + statusLine);
+            Log("invalid response status: " + LogText.Escape(statusLine));
             return 0;
         }
         if (!int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int code))
         {
-            Log("invalid response code: " + parts[1]);
+            Log("invalid response code: " + LogText.Escape(parts[1]));
             return 0;
         }
         return code;

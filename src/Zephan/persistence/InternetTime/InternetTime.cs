@@ -182,12 +182,12 @@ namespace TolvarEngine
                 else if (!DateTime.TryParseExact(dateText, DATE_PATTERN, CultureInfo.InvariantCulture,
                              DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out DateTime serverUtc))
                 {
-                    Log.Warning(LOG_TAG + "GetInternetTime: Error: unreadable date header: " + dateText);
+                    Log.Warning(LOG_TAG + "GetInternetTime: Error: unreadable date header: " + LogText.Escape(dateText));
                 }
                 else if (!IsSaneServerTime(serverUtc, DeviceClock.UtcNow))
                 {
                     // A date far off would overflow the clock arithmetic of every later reading.
-                    Log.Warning(LOG_TAG + "GetInternetTime: Error: implausible date header: " + dateText);
+                    Log.Warning(LOG_TAG + "GetInternetTime: Error: implausible date header: " + LogText.Escape(dateText));
                 }
                 else
                 {

@@ -16,9 +16,12 @@ public class BootAnalyticsTests : ZephanTestBase
 
         var adjust = SdkEventLog.RecentOf(AttributionSdk.SDK_NAME).ToList();
         Assert.Single(adjust, r => r.EventName == "start");
-        // Only the game-started event comes before the start-up jobs; the first play's level start follows them.
-        Assert.Equal("game_started", adjust[0]["evName"]);
-        Assert.All(adjust.Skip(1), r => Assert.Empty(r.Flags));
+        // The game-started event is sent before the start-up jobs start the SDK: it is held, then written as sent
+        // right after the start; the first play's level start follows.
+        Assert.Equal("start", adjust[0].EventName);
+        Assert.Equal("game_started", adjust[1]["evName"]);
+        Assert.All(adjust, r => Assert.Empty(r.Flags));
+        Assert.Equal(0, AttributionSdk.HeldEventCount);
         Assert.Equal("level_start", adjust[^1]["evName"]);
         Assert.Equal("3", Convert.ToString(adjust[^1]["user_level"], System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(AnalyticsSdk.IsInitialized);
@@ -35,6 +38,6 @@ public class BootAnalyticsTests : ZephanTestBase
         Assert.Empty(heartbeat.Flags);
         Assert.Equal("3", Convert.ToString(heartbeat["user_level"], System.Globalization.CultureInfo.InvariantCulture));
         var ga = Assert.Single(SdkEventLog.RecentOf(AnalyticsSdk.SDK_NAME));
-        Assert.DoesNotContain(AnalyticsSdk.FLAG_NOT_INITIALISED, ga.Flags);
+        Assert.Empty(ga.Flags);
     }
 }

@@ -51,7 +51,7 @@ public class CloseUpFramingTests : ZephanTestBase
     /// <summary>Starts the close-up, then steps frames while it lasts and checks that the panel is drawn, and drawn
     /// whole inside the screen: from its first frame when the view it starts from showed the panel whole, else
     /// once the camera has moved in.</summary>
-    private static void AssertPanelInsideDuringCloseUp(Canvas panel, Action begin, string what)
+    private static void AssertPanelInsideDuringCloseUp(Canvas panel, Action begin, string what, Action<int>? eachFrame = null)
     {
         Engine.Step(GameRun.DT);
         bool wholeBefore = Cuts(panel, "before").Count == 0;
@@ -62,6 +62,7 @@ public class CloseUpFramingTests : ZephanTestBase
         bool entered = false;
         for (int i = 0; i < 1800; i++)
         {
+            eachFrame?.Invoke(i);
             Engine.Step(GameRun.DT);
             bool closeUp = GameManager._pCurrentCamera == GameManager.ECamera.CLOSE_UP;
             if (!closeUp)
@@ -151,6 +152,38 @@ public class CloseUpFramingTests : ZephanTestBase
         var canvas = shop.GetComponentsInChildren<Canvas>(true).Single();
         AssertPanelInsideDuringCloseUp(canvas, shop.OnSellPressed, "shop");
         Assert.Equal(0, Inventory.GetNumOfItems(GlobalDefines.EItem.FUR));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void AWindowResizedDuringTheCloseUpKeepsThePanelInside()
+    {
+        StartAt(Beside(new Vector3(15.5f, 0f, 5f), 90f, 1.7f));
+        var giver = QuestGiver._pQuestGivers.Single(g => g.SceneObject.Name == "QUEST_GIVER_1");
+        var line = giver.GetComponent<QuestLine>()!;
+        Inventory.AddToInventory(GlobalDefines.EItem.FANG);
+        Inventory.AddToInventory(GlobalDefines.EItem.FANG);
+        for (int i = 0; i < 600 && !line.CanSubmitItems(); i++)
+        {
+            Engine.Step(GameRun.DT);
+        }
+        var canvas = giver._pSpeechBubble!.GetComponentInChildren<Canvas>()!;
+        // Narrowed to the least width the window allows once the camera is in, then widened to landscape.
+        AssertPanelInsideDuringCloseUp(canvas, giver.Submit, "quest giver", i =>
+        {
+            if (i == 60)
+            {
+                Input.ScreenWidth = 180;
+                Input.ScreenHeight = 700;
+            }
+            else if (i == 90)
+            {
+                Input.ScreenWidth = 1400;
+                Input.ScreenHeight = 700;
+            }
+        });
+        Assert.Equal(1400, Input.ScreenWidth);
+        Assert.Equal(0, Inventory.GetNumOfItems(GlobalDefines.EItem.FANG));
         Assert.Empty(_log.Errors);
     }
 }

@@ -58,6 +58,19 @@ internal static class GameRun
         Boot();
     }
 
+    /// <summary>Takes every bot and enemy out of the scene: nothing bites, pushes or picks up but the player.</summary>
+    public static void OnlyThePlayer()
+    {
+        foreach (var bot in EngineObject.FindObjectsOfType<FakePlayer>(true))
+        {
+            bot.SceneObject.SetActive(false);
+        }
+        foreach (var enemy in EngineObject.FindObjectsOfType<Enemy>(true))
+        {
+            enemy.SceneObject.SetActive(false);
+        }
+    }
+
     public static Tile Tile(string name) => EngineObject.FindObjectsOfType<Tile>(true).Single(t => t.SceneObject.Name == name);
 
     /// <summary>A tile's wall: 0 north, 1 east, 2 south, 3 west.</summary>

@@ -40,14 +40,7 @@ public class IslandDropTests : ZephanTestBase
         GameRun.Boot();
         GameRun.UntilStarted();
         // Only the player: no bot to take the drops, no enemy to fight.
-        foreach (var bot in EngineObject.FindObjectsOfType<FakePlayer>(true))
-        {
-            bot.SceneObject.SetActive(false);
-        }
-        foreach (var enemy in EngineObject.FindObjectsOfType<Enemy>(true))
-        {
-            enemy.SceneObject.SetActive(false);
-        }
+        GameRun.OnlyThePlayer();
 
         // Where a dragon's death jump ends at the east and north rims: the ring's first item flies east, the
         // second north, both over the edge.

@@ -153,6 +153,19 @@ public class OpenGroundSceneTests : ZephanTestBase
         AssertOnOpenGround(player, "after the respawn");
     }
 
+    /// <summary>Presses the ferry's ride and steps until it has set the player down on the other island.</summary>
+    private static void RideTheFerry(Boat boat)
+    {
+        int landings = 0;
+        Boat._OnPlayerDisembark += () => landings++;
+        boat.OnInteractPressed();
+        for (int i = 0; i < 120 * 60 && landings == 0; i++)
+        {
+            Frame();
+        }
+        Assert.Equal(1, landings);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)] // no disembark point offered: the crossing still sets the player down ashore
@@ -174,14 +187,7 @@ public class OpenGroundSceneTests : ZephanTestBase
         Frames(9 * 60);
         Assert.False(player._pIsSitting);
 
-        int landings = 0;
-        Boat._OnPlayerDisembark += () => landings++;
-        boat.OnInteractPressed();
-        for (int i = 0; i < 120 * 60 && landings == 0; i++)
-        {
-            Frame();
-        }
-        Assert.Equal(1, landings);
+        RideTheFerry(boat);
         Frames(60);
 
         AssertOnOpenGround(player, "after the landing");
@@ -197,38 +203,30 @@ public class OpenGroundSceneTests : ZephanTestBase
     [InlineData("not a number")]
     [InlineData("inside the locked tile")]
     [InlineData("in the sea")]
-    [InlineData("against the rim")]
+    [InlineData("in the rim's wall")]
     public void AStoredPlayerPositionThatTrapsThePlayerHealsAtLoadWithOneWarning(string stored)
     {
         GameRun.Boot();
         GameRun.UntilStarted();
         Vector3 inLocked = GameRun.Tile("L")._pPosition + new Vector3(1f, 0f, 2f);
-        // Where a walk in the window left the player, pressed against the start tile's south rim: the controller
-        // stands there, a little past the walkable cells.
-        Vector3 atRim = new(6.52f, 0f, -6.9f);
+        // Inside the start tile's south wall, where no walk can take the controller.
+        Vector3 inWall = new(6.52f, 0f, -7.4f);
         Vector3 position = stored switch
         {
             "not a number" => new Vector3(float.NaN, 0f, float.NaN),
             "inside the locked tile" => inLocked,
-            "against the rim" => atRim,
+            "in the rim's wall" => inWall,
             _ => new Vector3(0f, 0f, -30f),
         };
-        GameRun.QuitAndRestart();
-        SaveDataFacade.SetFloat(GlobalDefines.SK_PLAYER_POSITION_X, position.X);
-        SaveDataFacade.SetFloat(GlobalDefines.SK_PLAYER_POSITION_Y, position.Y);
-        SaveDataFacade.SetFloat(GlobalDefines.SK_PLAYER_POSITION_Z, position.Z);
-        _log.Clear();
-
-        GameRun.UntilStarted();
+        StartWithStoredPlayerPosition(position);
         Frames(120);
 
         var player = GameManager._pPlayer!;
         AssertOnOpenGround(player, "after the load");
-        if (stored == "against the rim")
+        if (stored == "in the rim's wall")
         {
-            // Not trapped, only a little off the walkable cells: it stays where it stood.
-            Assert.False(OpenGround.IsOpen(atRim));
-            Assert.True(Vector3.Distance(atRim, player.Transform.Position) <= 1.1f, $"moved from {atRim} to {player.Transform.Position}");
+            // Only a little off the ground it could stand on: it is set down right beside it.
+            Assert.True(Vector3.Distance(inWall, player.Transform.Position) <= 1.1f, $"moved from {inWall} to {player.Transform.Position}");
         }
         Assert.Single(_log.Warnings, w => w.StartsWith("[GameManager]", StringComparison.Ordinal) && w.Contains("Stored player position"));
         Assert.Empty(_log.Errors);
@@ -277,6 +275,99 @@ public class OpenGroundSceneTests : ZephanTestBase
         AssertOnOpenGround(GameManager._pPlayer!, "after the load");
         Assert.Single(_log.Warnings, w => w.StartsWith("[GameManager]", StringComparison.Ordinal) && w.Contains("Stored player position"));
         Assert.Empty(_log.Errors);
+    }
+
+    /// <summary>Drags the joystick toward (screen x, screen y) until the player has stopped against whatever holds
+    /// it, and lets go.</summary>
+    private static Vector3 WalkUntilStopped(float x, float y)
+    {
+        var player = GameManager._pPlayer!;
+        GameRun.BeginDrag(Vector2.Normalize(new Vector2(x, y)) * 120f);
+        Vector3 last = player.Transform.Position;
+        int still = 0;
+        for (int i = 0; i < 20 * 60 && still < 20; i++)
+        {
+            Frame();
+            Vector3 now = player.Transform.Position;
+            still = Vector3.DistanceSquared(now, last) < 1e-8f ? still + 1 : 0;
+            last = now;
+        }
+        Assert.Equal(20, still);
+        GameRun.EndDrag();
+        Frames(5);
+        return player.Transform.Position;
+    }
+
+    /// <summary>Where the player stands is saved at a quit and found again at the next start, unmoved and with no
+    /// warning.</summary>
+    private void AssertQuitAndRestartKeeps(Vector3 stood, string where)
+    {
+        _log.Clear();
+        GameRun.QuitAndRestart();
+        GameRun.UntilStarted();
+        Vector3 loaded = GameManager._pPlayer!.Transform.Position;
+        Assert.True(MathF.Abs(loaded.X - stood.X) < 0.01f && MathF.Abs(loaded.Z - stood.Z) < 0.01f && MathF.Abs(loaded.Y - stood.Y) < 0.05f,
+            $"{where}: stood at {stood}, started at {loaded}");
+        Assert.DoesNotContain(_log.Warnings, w => w.Contains("Stored player position"));
+        Assert.Empty(_log.Errors);
+        GameRun.OnlyThePlayer();
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, -1f)] // the start tile's south rim, at the ferry's boarding spot
+    [InlineData(6.5f, 0f, 0f, -1f)] // the same rim further east
+    [InlineData(0f, 0f, -1f, -1f)] // its south-west corner, beside the locked bridge's fence
+    [InlineData(15f, 0f, 1f, -1f)] // the next tile's south-east corner, beside a locked tile's fence
+    [InlineData(0f, 15f, -1f, 0f)] // the tile north of the start: its west rim
+    [InlineData(0f, 15f, -1f, 1f)] // and its north-west corner, at the locked tile's fence
+    public void WhereAWalkStopsAtARimOrCornerLoadsAsItIsWithoutAWarning(float fromX, float fromZ, float x, float y)
+    {
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        GameRun.OnlyThePlayer();
+        GameManager._pPlayer!.PlaceAt(new Vector3(fromX, 0f, fromZ));
+        Frames(5);
+
+        Vector3 stood = WalkUntilStopped(x, y);
+
+        AssertQuitAndRestartKeeps(stood, $"walked from ({fromX}, {fromZ}) toward ({x}, {y})");
+    }
+
+    [Fact]
+    public void TheFerrysBoardingSpotsOnBothIslandsAndTheSecondIslandsRimsLoadAsTheyAreWithoutAWarning()
+    {
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        GameRun.OnlyThePlayer();
+        var player = GameManager._pPlayer!;
+
+        // Down to the ferry on the first island, as a player does to ride it.
+        Vector3 boarding = WalkUntilStopped(0f, -1f);
+        Assert.True(player._pIsInteracting, $"no ride offered at {boarding}");
+        AssertQuitAndRestartKeeps(boarding, "the first island's boarding spot");
+
+        player = GameManager._pPlayer!;
+        RideTheFerry(EngineObject.FindObjectOfType<Boat>()!);
+        Frames(30);
+
+        // And from where it set the player down back to it, on the second island.
+        Assert.True(player.Transform.Position.X > 60f, $"landed at {player.Transform.Position}");
+        Vector3 pier = WalkUntilStopped(0f, -1f);
+        Assert.True(player._pIsInteracting, $"no ride offered at {pier}");
+        AssertQuitAndRestartKeeps(pier, "the second island's boarding spot");
+
+        var walks = new (Vector3 from, Vector2 toward, string where)[]
+        {
+            (new Vector3(90.2f, 0f, 0f), new Vector2(0f, -1f), "the second island's boarding spot, further east"),
+            (new Vector3(88f, 0f, 0f), new Vector2(-1f, 0f), "the second island's west rim"),
+            (new Vector3(88f, 0f, 0f), new Vector2(-1f, 1f), "the second island's north-west corner"),
+        };
+        foreach (var (from, toward, where) in walks)
+        {
+            GameManager._pPlayer!.PlaceAt(from);
+            Frames(5);
+            AssertQuitAndRestartKeeps(WalkUntilStopped(toward.X, toward.Y), where);
+        }
     }
 
     [Fact]

@@ -10,6 +10,14 @@ public class AnalyticsSystemsTests : ZephanTestBase
 {
     private static List<SdkEventRecord> Sent(string sdk) => SdkEventLog.RecentOf(sdk).ToList();
 
+    /// <summary>The adapter over a started SDK, so what it sends is written at once; the start record is left out of <see cref="Sent"/>.</summary>
+    private static AnalyticsSystem_GameAnalytics StartedGameAnalytics()
+    {
+        AnalyticsSdk.Initialize();
+        SdkEventLog.ClearRecent();
+        return new SceneObject("GA").AddComponent<AnalyticsSystem_GameAnalytics>();
+    }
+
     [Theory]
     [InlineData("A", "B", "CCCCCCCCCCCCCCCCCCCC", null, null, "A:B:CCCCCCCCCCCCCCCC", 1)]
     [InlineData("A", "", "C", null, null, "A:C", 0)]
@@ -32,7 +40,7 @@ public class AnalyticsSystemsTests : ZephanTestBase
     [InlineData(EGameAnalyticsEventType.NULL, null, "A", "", false, "[AnalyticsSystem_GameAnalytics] SendEvent: Unexpected event type: NULL")]
     public void SendEvent_UsesPartsUpToTheFirstEmptyOne(EGameAnalyticsEventType type, EProgressionEvent? status, string parts, string sent, bool answer, string? error)
     {
-        var ga = new SceneObject("GA").AddComponent<AnalyticsSystem_GameAnalytics>();
+        var ga = StartedGameAnalytics();
         var p = parts.Split(',');
         string? Part(int i) => i < p.Length ? p[i] : null;
         var data = new EventData { _eventType = type, _progressionEvent = status, _part1 = Part(0), _part2 = Part(1), _part3 = Part(2), _part4 = Part(3) };
@@ -45,7 +53,7 @@ public class AnalyticsSystemsTests : ZephanTestBase
     [Fact]
     public void ConversionHandler_RepeatsWhileAsked_AndStopsOnAFailedSend()
     {
-        var ga = new SceneObject("GA").AddComponent<AnalyticsSystem_GameAnalytics>();
+        var ga = StartedGameAnalytics();
         SetCustomEventHandler((string id, Dictionary<string, object> data, int repeat, out EventData converted) =>
         {
             converted = new EventData { _eventType = EGameAnalyticsEventType.DESIGN, _part1 = id, _part2 = "r" + repeat };

@@ -23,6 +23,24 @@ public class BridgeTests : KestrelTestBase
     [InlineData("-Ab", "ab")]
     public void SnakeCase(string? name, string expected) => Assert.Equal(expected, StringUtil.ToSnakeCase(name));
 
+    [Fact]
+    public void SnakeCaseKeepsNamesThatDifferOnlyInCaseApartWhenConvertedAgain()
+    {
+        // Conversions are remembered: a second call, or a name the table has no room for, reads the same.
+        for (int round = 0; round < 2; round++)
+        {
+            Assert.Equal("ab_test", StringUtil.ToSnakeCase("ABTest"));
+            Assert.Equal("ab_test", StringUtil.ToSnakeCase("AbTest"));
+            Assert.Equal("abtest", StringUtil.ToSnakeCase("abtest"));
+            Assert.Equal("user_xp", StringUtil.ToSnakeCase("userXP"));
+            Assert.Equal("userxp", StringUtil.ToSnakeCase("userxp"));
+        }
+        for (int i = 0; i < 600; i++)
+        {
+            Assert.Equal("param_value" + i, StringUtil.ToSnakeCase("paramValue" + i));
+        }
+    }
+
     [Theory]
     [InlineData(EventType.Game, 1, "game_started")]
     [InlineData(EventType.Game, 2, "game_ended")]

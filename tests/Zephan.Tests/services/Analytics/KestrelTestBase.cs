@@ -3,7 +3,8 @@ using Platform.Sdk;
 
 namespace Zephan.Tests.services.Analytics;
 
-/// <summary>A fresh engine with the kit's dispatcher hooked and the wall clocks fixed.</summary>
+/// <summary>A fresh engine with the kit's dispatcher hooked, the wall clocks fixed and the SDK stand-ins started
+/// (their start records left out of <see cref="Adjust"/> and <see cref="GA"/>), so each event reaches the log as sent.</summary>
 public abstract class KestrelTestBase : ZephanTestBase
 {
     protected static readonly DateTime NOW = new(2026, 12, 17, 15, 4, 5, DateTimeKind.Utc);
@@ -12,6 +13,9 @@ public abstract class KestrelTestBase : ZephanTestBase
     {
         SdkEventLog.SetClock(() => NOW);
         KestrelAnalytics.s_utcNow = () => NOW;
+        AttributionSdk.Start(new AttributionConfig("token", EAttributionEnvironment.Sandbox, false));
+        AnalyticsSdk.Initialize();
+        SdkEventLog.ClearRecent();
         AnalyticsManager.OnAppStart();
     }
 

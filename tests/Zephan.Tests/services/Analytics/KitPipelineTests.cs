@@ -25,7 +25,7 @@ public class KitPipelineTests : KestrelTestBase
             + "\"user_xp\":\"40\",\"current_soft_balance\":\"\",\"current_hard_balance\":\"\",\"user_score\":\"\","
             + "\"build_version\":\"\",\"ab_cohort\":\"\","
             + "\"additional_data\":\"{\\\"kskc-version\\\":\\\"0.0.0\\\",\\\"kska-version\\\":\\\"0.0.0\\\"}\","
-            + "\"evName\":\"level_start\"},\"flags\":[\"not started\"]}", line);
+            + "\"evName\":\"level_start\"}}", line);
 
         var ga = Assert.Single(GA);
         Assert.Equal("Start:2::", ga.EventName);

@@ -14,6 +14,11 @@ namespace Kestrel.Core
             Separator,
         }
 
+        // Names come from a small set (every event's parameters), so each is converted once; the cap keeps odd
+        // callers from growing the table without end.
+        private const int CACHE_MAX = 512;
+        private static readonly Dictionary<string, string> s_snakeCase = new(StringComparer.Ordinal);
+
         /// <summary>"levelNum" -> "level_num", "userXP" -> "user_xp", "ABTest" -> "ab_test"; characters other
         /// than letters, digits and "_" are dropped and act as a word break.</summary>
         public static string ToSnakeCase(string? name)
@@ -22,6 +27,26 @@ namespace Kestrel.Core
             {
                 return string.Empty;
             }
+            lock (s_snakeCase)
+            {
+                if (s_snakeCase.TryGetValue(name, out string? known))
+                {
+                    return known;
+                }
+            }
+            string snake = Convert(name);
+            lock (s_snakeCase)
+            {
+                if (s_snakeCase.Count < CACHE_MAX)
+                {
+                    s_snakeCase[name] = snake;
+                }
+            }
+            return snake;
+        }
+
+        private static string Convert(string name)
+        {
             var sb = new StringBuilder(name.Length + 8);
             var prev = ECategory.None;
             for (int i = 0; i < name.Length; i++)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -15,6 +16,9 @@ namespace Kestrel.Core
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         };
 
+        private static readonly ArrayBufferWriter<byte> s_compact = new(256);
+        private static Utf8JsonWriter? s_compactWriter;
+
         private static readonly JsonSerializerOptions RECORD = new()
         {
             IncludeFields = true,
@@ -25,12 +29,16 @@ namespace Kestrel.Core
 
         public static string Compact(object? value)
         {
-            using var ms = new MemoryStream();
-            using (var w = new Utf8JsonWriter(ms, COMPACT))
+            // Every logged event carries a few of these: one buffer and writer serve them all, leaving only the text.
+            lock (s_compact)
             {
+                s_compact.ResetWrittenCount();
+                var w = s_compactWriter ??= new Utf8JsonWriter(s_compact, COMPACT);
+                w.Reset(s_compact);
                 Write(w, value);
+                w.Flush();
+                return Encoding.UTF8.GetString(s_compact.WrittenSpan);
             }
-            return Encoding.UTF8.GetString(ms.ToArray());
         }
 
         /// <summary>The pretty form of a record; "" for none.</summary>
