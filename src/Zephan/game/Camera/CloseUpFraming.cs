@@ -27,8 +27,6 @@ public class CloseUpFraming : Component
     private readonly Vector3[] _corners = new Vector3[4];
     private float _lastAspect;
 
-    internal Transform? _pTarget => _target ? _target : null;
-
     /// <summary>The framing of the close-up camera, if the scene has one.</summary>
     public static CloseUpFraming? Find()
     {
