@@ -6,6 +6,15 @@ namespace Zephan.Tests.Game.EndToEnd;
 
 public class CloseUpFramingTests : ZephanTestBase
 {
+    private readonly (int w, int h) _screenBefore = (Input.ScreenWidth, Input.ScreenHeight);
+
+    // The screen size is the process's own: the tests after these expect the one they started with.
+    public override void Dispose()
+    {
+        (Input.ScreenWidth, Input.ScreenHeight) = _screenBefore;
+        base.Dispose();
+    }
+
     /// <summary>Every element of the canvas drawn this frame, as screen rectangles.</summary>
     private static List<(string name, Rect rect)> DrawnUnder(Canvas canvas)
     {
