@@ -350,30 +350,6 @@ internal static class StoredSettingsReader
         return Encoding.UTF8.GetString(span.Length > MAX_SHOWN_CHARS * 4 ? span[..(MAX_SHOWN_CHARS * 4)] : span);
     }
 
-    /// <summary>Outside text made safe and short for a log line: control characters escaped, long text cut.</summary>
-    internal static string Shown(string text)
-    {
-        var sb = new StringBuilder(Math.Min(text.Length, MAX_SHOWN_CHARS) + 8);
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (sb.Length >= MAX_SHOWN_CHARS)
-            {
-                sb.Append("...");
-                break;
-            }
-            if (char.IsControl(c) || (char.IsSurrogate(c) && !IsPaired(text, i)))
-            {
-                sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-            }
-            else
-            {
-                sb.Append(c);
-            }
-        }
-        return sb.ToString();
-    }
-
-    private static bool IsPaired(string text, int i) =>
-        char.IsHighSurrogate(text[i]) ? i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) : i > 0 && char.IsHighSurrogate(text[i - 1]);
+    /// <summary>Outside text made safe and short for a log line.</summary>
+    internal static string Shown(string text) => LogText.Escape(text, MAX_SHOWN_CHARS);
 }

@@ -176,9 +176,11 @@ public class InteractableShop : InteractableBase
             }
             while (n > 0)
             {
+                // Read before the take: taking the last one clears the item's slot from the strip.
+                Vector3 from = ScreenGame.GetInvHudItemPosition(item);
                 Inventory.Modify(itemData, 1);
                 AudioHelper.PlaySfx(GlobalDefines.AUDIO_SFX_WHOOSH);
-                RewardMovers.StartOrArriveNow(ScreenGame.GetInvHudItemPosition(item), InteractablePanel.GetShopItemPosition(item),
+                RewardMovers.StartOrArriveNow(from, InteractablePanel.GetShopItemPosition(item),
                     ScreenLayerEffects.EMoverType.INVENTORY_ITEM, ScreenLayerEffects.EMoverAction.UI_TO_WORLD, itemData._pIcon,
                     OnItemArrived);
                 n--;

@@ -4,116 +4,12 @@ using Platform.UI;
 
 namespace Zephan.Tests.Game.EndToEnd;
 
-/// <summary>Runs queued work inside the frame's update pass, where pickups, hand-ins and sales change the inventory.</summary>
-public sealed class InUpdate : Component
-{
-    public readonly List<Action> _pending = new();
-
-    protected override void Update()
-    {
-        var now = _pending.ToArray();
-        _pending.Clear();
-        foreach (var a in now)
-        {
-            a();
-        }
-    }
-}
-
 public class InventoryStripTests : ZephanTestBase
 {
-    private static readonly GlobalDefines.EItem[] KINDS =
-        Enumerable.Range((int)GlobalDefines.EItem.EGG, (int)GlobalDefines.EItem.NUM_ITEMS).Select(i => (GlobalDefines.EItem)i).ToArray();
-
-    private readonly record struct DrawnSlot(Rect Rect, string Icon, string Amount);
-
-    /// <summary>The strip as the last frame drew it: one entry per slot background, with the icon and the count
-    /// text drawn inside it, left to right.</summary>
-    private static List<DrawnSlot> DrawnStrip()
-    {
-        var list = new UIDrawList();
-        UISystem.BuildDrawList(list);
-        var backs = new Dictionary<InventoryHudItem, Rect>();
-        var icons = new Dictionary<InventoryHudItem, string>();
-        var amounts = new Dictionary<InventoryHudItem, string>();
-        foreach (var c in list.Commands)
-        {
-            if (c.Source == null || c.Color.A <= 0f)
-            {
-                continue;
-            }
-            var obj = c.Source.SceneObject;
-            var slot = obj.GetComponent<InventoryHudItem>();
-            if (slot != null)
-            {
-                backs[slot] = c.Rect;
-                continue;
-            }
-            var parent = obj.Transform.Parent;
-            var owner = parent != null ? parent.SceneObject.GetComponent<InventoryHudItem>() : null;
-            if (owner == null)
-            {
-                continue;
-            }
-            if (c.Kind == EUIDrawKind.Text)
-            {
-                amounts[owner] = amounts.GetValueOrDefault(owner, "") + c.Text;
-            }
-            else
-            {
-                icons[owner] = c.Texture;
-            }
-        }
-        return backs.Select(kv => new DrawnSlot(kv.Value, icons.GetValueOrDefault(kv.Key, "?"), amounts.GetValueOrDefault(kv.Key, "?")))
-            .OrderBy(s => s.Rect.X).ToList();
-    }
-
-    /// <summary>The drawn strip holds exactly one slot per kind held, in item order, with its icon and count, in one
-    /// row of equal cells a cell and a spacing apart, centred on the strip's anchor.</summary>
-    private static void AssertStripMatchesInventory(string step)
-    {
-        var held = KINDS.Where(k => Inventory.GetNumOfItems(k) > 0).ToArray();
-        var drawn = DrawnStrip();
-        string Describe() => step + ": held " + string.Join(" ", held.Select(k => k + "=" + Inventory.GetNumOfItems(k)))
-            + "; drawn " + string.Join(" ", drawn.Select(s => s.Icon + "=" + s.Amount + "@" + s.Rect.X.ToString("0.#") + "," + s.Rect.Y.ToString("0.#")));
-        Assert.True(held.Length == drawn.Count, Describe());
-        for (int i = 0; i < held.Length; i++)
-        {
-            Assert.True(Inventory.GetItemIcon(held[i]) == drawn[i].Icon, Describe());
-            Assert.True(Inventory.GetNumOfItems(held[i]).ToString() == drawn[i].Amount, Describe());
-        }
-        if (drawn.Count == 0)
-        {
-            return;
-        }
-        var root = ScreenGame._pInstance!.Transform.Find("InventoryRoot")!;
-        var grid = root.GetComponent<GridLayoutGroup>()!;
-        var corners = new Vector3[4];
-        root.GetComponent<RectTransform>()!.GetWorldCorners(corners);
-        float scale = drawn[0].Rect.Width / grid.CellSize.X;
-        float pitch = (grid.CellSize.X + grid.Spacing.X) * scale;
-        for (int i = 0; i < drawn.Count; i++)
-        {
-            var r = drawn[i].Rect;
-            Assert.True(MathF.Abs(r.Width - drawn[0].Rect.Width) < 0.01f && MathF.Abs(r.Height - grid.CellSize.Y * scale) < 0.01f, Describe());
-            Assert.True(MathF.Abs(r.Y - drawn[0].Rect.Y) < 0.01f, Describe());
-            Assert.True(MathF.Abs(r.X - (drawn[0].Rect.X + i * pitch)) < 0.01f, Describe());
-        }
-        float mid = (drawn[0].Rect.XMin + drawn[^1].Rect.XMax) / 2f;
-        Assert.True(MathF.Abs(mid - (corners[0].X + corners[3].X) / 2f) < 0.01f, Describe());
-        Assert.True(drawn[0].Rect.YMin >= corners[0].Y - 0.01f && drawn[0].Rect.YMax <= corners[1].Y + 0.01f, Describe());
-        // Movers start from a slot's icon: the position it reports is the drawn one.
-        for (int i = 0; i < held.Length; i++)
-        {
-            Vector3 p = ScreenGame.GetInvHudItemPosition(held[i]);
-            Assert.True(drawn[i].Rect.Contains(new Vector2(p.X, p.Y)), Describe() + "; " + held[i] + " reported at " + p);
-        }
-    }
-
     /// <summary>One change: add one item of a kind, or take some of a kind away.</summary>
     private static Action RandomChange(Random rng)
     {
-        var kind = KINDS[rng.Next(KINDS.Length)];
+        var kind = InventoryStrip.KINDS[rng.Next(InventoryStrip.KINDS.Length)];
         if (rng.Next(3) == 0)
         {
             int amount = rng.Next(1, 4);
@@ -131,7 +27,7 @@ public class InventoryStripTests : ZephanTestBase
         GameRun.UntilStarted();
         var driver = new SceneObject("InUpdate").AddComponent<InUpdate>();
         var rng = new Random(seed);
-        AssertStripMatchesInventory("start");
+        InventoryStrip.AssertMatchesInventory("start");
 
         for (int step = 0; step < 60; step++)
         {
@@ -151,24 +47,106 @@ public class InventoryStripTests : ZephanTestBase
                 }
             }
             Frame(GameRun.DT);
-            AssertStripMatchesInventory("step " + step);
+            InventoryStrip.AssertMatchesInventory("step " + step);
             int idle = rng.Next(3);
             for (int i = 0; i < idle; i++)
             {
                 Frame(GameRun.DT);
-                AssertStripMatchesInventory("step " + step + " +" + (i + 1));
+                InventoryStrip.AssertMatchesInventory("step " + step + " +" + (i + 1));
             }
             if (step == 30)
             {
                 // The counts come back from the store after a restart and the strip shows them on its first frame.
-                var before = KINDS.Select(Inventory.GetNumOfItems).ToArray();
+                var before = InventoryStrip.KINDS.Select(Inventory.GetNumOfItems).ToArray();
                 GameRun.QuitAndRestart();
                 GameRun.UntilStarted();
-                Assert.Equal(before, KINDS.Select(Inventory.GetNumOfItems));
-                AssertStripMatchesInventory("after restart");
+                Assert.Equal(before, InventoryStrip.KINDS.Select(Inventory.GetNumOfItems));
+                InventoryStrip.AssertMatchesInventory("after restart");
                 driver = new SceneObject("InUpdate").AddComponent<InUpdate>();
             }
         }
+        Assert.Empty(_log.Errors);
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/>, checking the drawn strip after each, and that every item
+    /// that sets off from the strip sets off from the strip's row (not from a corner of the screen).</summary>
+    private static void FollowFrames(Func<bool> done, string what, int maxFrames = 6000)
+    {
+        var flying = new HashSet<UIFromToMover>();
+        Rect? lastDrawn = InventoryStrip.DrawnSpan();
+        for (int i = 0; i < maxFrames && !done(); i++)
+        {
+            Frame(GameRun.DT);
+            foreach (var mover in EngineObject.FindObjectsOfType<UIFromToMover>(true))
+            {
+                bool isItem = mover.SceneObject.Name.StartsWith("MoverItem", StringComparison.Ordinal);
+                if (!isItem || !mover.SceneObject.ActiveInHierarchy)
+                {
+                    flying.Remove(mover);
+                    continue;
+                }
+                // One frame of flight away from the slots drawn the frame before.
+                const float SLACK = 24f;
+                Vector3 p = mover.Transform.Position;
+                Assert.True(!flying.Add(mover) || (lastDrawn is Rect r
+                    && p.X >= r.XMin - SLACK && p.X <= r.XMax + SLACK && p.Y >= r.YMin - SLACK && p.Y <= r.YMax + SLACK),
+                    what + " frame " + i + ": an item set off from " + p + ", away from the strip at " + lastDrawn);
+            }
+            InventoryStrip.AssertMatchesInventory(what + " frame " + i);
+            lastDrawn = InventoryStrip.DrawnSpan();
+        }
+        Assert.True(done(), what + " never finished: " + string.Join(" ", InventoryStrip.KINDS.Select(k => k + "=" + Inventory.GetNumOfItems(k))));
+    }
+
+    private static void OpenTileAt(Vector3 p) => EngineObject.FindObjectsOfType<Tile>(true)
+        .Single(t => MathF.Abs(t._pPosition.X - p.X) < 7.5f && MathF.Abs(t._pPosition.Z - p.Z) < 7.5f).Unlock(false);
+
+    [Fact]
+    public void TheStripFollowsAFightsDropsHenHouseEggsAHandInAndASaleFrameByFrame()
+    {
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        var player = GameManager._pPlayer!;
+        Inventory.AddToInventory(GlobalDefines.EItem.HORN);
+
+        // Drops thrown where an enemy fell home to the player one by one.
+        foreach (var item in new[] { GlobalDefines.EItem.FANG, GlobalDefines.EItem.FEATHER, GlobalDefines.EItem.FANG })
+        {
+            GameManager.SpawnInventoryPickupAtPositionAndRadius(item, player.Transform.Position + new Vector3(1.5f, 0f, 0.5f));
+        }
+        FollowFrames(() => Pickup._pActivePickups.Count == 0 && Inventory.GetNumOfItems(GlobalDefines.EItem.FANG) >= 2, "drops");
+
+        // The hen house lays its eggs in front of the player.
+        var hens = EngineObject.FindObjectsOfType<InteractableHenHouse>(true).Single();
+        OpenTileAt(hens.Transform.Position);
+        hens.Unlock(false);
+        player.Transform.Position = hens.Transform.Position + new Vector3(0f, 0f, -1.7f);
+        Frames(5);
+        hens.SwitchState(InteractableHenHouse.EState.READY);
+        int eggs = Inventory.GetNumOfItems(GlobalDefines.EItem.EGG);
+        hens.OnInteractPressed();
+        FollowFrames(() => hens._pState == InteractableHenHouse.EState.COOLDOWN && Pickup._pActivePickups.Count == 0, "eggs");
+        Assert.True(Inventory.GetNumOfItems(GlobalDefines.EItem.EGG) > eggs, "no egg reached the player");
+
+        // The first quest takes the fangs one by one.
+        var giver = QuestGiver._pQuestGivers.Single(g => g.SceneObject.Name == "QUEST_GIVER_1");
+        var line = giver.GetComponent<QuestLine>()!;
+        player.Transform.Position = giver.Transform.Position + new Vector3(0f, 0f, -1.7f);
+        FollowFrames(line.CanSubmitItems, "quest start");
+        giver.Submit();
+        FollowFrames(() => !giver._pIsSubmittingItems, "hand-in");
+        Assert.Equal(0, Inventory.GetNumOfItems(GlobalDefines.EItem.FANG));
+
+        // The shop buys everything left, item by item.
+        var shop = EngineObject.FindObjectsOfType<InteractableShop>(true).Single();
+        OpenTileAt(shop.Transform.Position);
+        shop.Unlock(false);
+        player.Transform.Position = shop.Transform.Position + new Vector3(0f, 0f, -1.7f);
+        Frames(5);
+        Assert.True(shop.CanSubmitItems());
+        shop.OnSellPressed();
+        FollowFrames(() => !shop.CanSubmitItems() && GameManager._pCurrentCamera == GameManager.ECamera.FOLLOW, "sale");
+        Assert.All(InventoryStrip.KINDS, k => Assert.Equal(0, Inventory.GetNumOfItems(k)));
         Assert.Empty(_log.Errors);
     }
 }
