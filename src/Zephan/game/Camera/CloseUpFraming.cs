@@ -4,14 +4,20 @@ using Platform.UI;
 
 /// <summary>Sits beside the close-up virtual camera. While a close-up frames a target, it moves the camera (keeping
 /// its angle) so that the target group and the target's world-space panels fit inside the rendering camera's view,
-/// whatever the window's shape: backed off just enough, never nearer than the authored close-up, and centred on
-/// what it frames. Otherwise the camera keeps its authored offset.</summary>
+/// between the HUD's top and bottom bars, whatever the window's shape: backed off just enough, never nearer than
+/// the authored close-up, and centred on what it frames. Otherwise the camera keeps its authored offset.</summary>
 public class CloseUpFraming : Component
 {
     public const string DEBUG_LOG_PREFIX = "[CloseUpFraming] ";
 
+    // Less clear room than this (a fifth of the view's height) and the bars are framed over.
+    private const float MIN_CLEAR_BAND = 0.4f;
+
     /// <summary>Share of each half of the view kept free around what is framed.</summary>
-    [SerializeField] private float _margin = 0.08f;
+    [SerializeField] private float _margin = 0.06f;
+
+    /// <summary>HUD bars along the top or bottom of the screen that the framed panels must stay clear of.</summary>
+    [SerializeField] private RectTransform?[] _keepClearOf = Array.Empty<RectTransform?>();
 
     private VirtualCamera? _camera;
     private Vector3 _authoredOffset;
@@ -20,8 +26,6 @@ public class CloseUpFraming : Component
     private readonly List<Vector3> _points = new();
     private readonly Vector3[] _corners = new Vector3[4];
     private float _lastAspect;
-
-    internal Transform? _pTarget => _target ? _target : null;
 
     /// <summary>The framing of the close-up camera, if the scene has one.</summary>
     public static CloseUpFraming? Find()
@@ -66,6 +70,42 @@ public class CloseUpFraming : Component
         if (_camera != null)
         {
             _camera.FollowOffset = _authoredOffset;
+        }
+    }
+
+    /// <summary>The band of the view, bottom to top from −1 to 1, that the HUD bars leave clear: each bar above the
+    /// middle lowers the top, each below raises the bottom. The whole view when the bars would leave too little.</summary>
+    private void GetClearBand(Camera? view, out float bottom, out float top)
+    {
+        bottom = -1f;
+        top = 1f;
+        float height = view != null ? view.PixelHeight : DeviceScreen.Height;
+        if (height <= 0f)
+        {
+            return;
+        }
+        foreach (var bar in _keepClearOf)
+        {
+            if (bar == null || !bar.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            bar.GetWorldCorners(_corners);
+            float yMin = _corners[0].Y / height * 2f - 1f;
+            float yMax = _corners[1].Y / height * 2f - 1f;
+            if (yMin + yMax > 0f)
+            {
+                top = MathF.Min(top, yMin);
+            }
+            else
+            {
+                bottom = MathF.Max(bottom, yMax);
+            }
+        }
+        if (top - bottom < MIN_CLEAR_BAND)
+        {
+            bottom = -1f;
+            top = 1f;
         }
     }
 
@@ -116,30 +156,34 @@ public class CloseUpFraming : Component
             _lastAspect = aspect;
             _camera.SnapNextFrame();
         }
-        float keep = Math.Clamp(1f - _margin, 0.1f, 1f);
-        float ky = MathF.Tan(fov * 0.5f * MathX.Deg2Rad) * keep;
-        float kx = ky * aspect;
+        float tanHalf = MathF.Tan(fov * 0.5f * MathX.Deg2Rad);
+        GetClearBand(view, out float bottom, out float top);
+        float margin = Math.Clamp(_margin, 0f, 0.5f);
+        // The view's edges as slopes along the camera's axes (x = slope · depth at the edge).
+        float loKx = (-1f + margin) * tanHalf * aspect, hiKx = (1f - margin) * tanHalf * aspect;
+        float loKy = (bottom + margin) * tanHalf, hiKy = (top - margin) * tanHalf;
 
         Quaternion rotation = _camera.Transform.Rotation;
         Vector3 right = Vector3.Transform(MathX.Right, rotation);
         Vector3 up = Vector3.Transform(MathX.Up, rotation);
         Vector3 forward = Vector3.Transform(MathX.Forward, rotation);
         // With the camera at centre + sx·right + sy·up − t·forward, a point at (px, py, pz) in those axes around the
-        // centre is in view when |px − sx| ≤ (pz + t)·kx and |py − sy| ≤ (pz + t)·ky.
-        float loX = float.MinValue, hiX = float.MaxValue, loY = float.MinValue, hiY = float.MaxValue;
+        // centre is in view when (pz + t)·lo ≤ px − sx ≤ (pz + t)·hi, and the same along y.
+        float aX = float.MinValue, bX = float.MaxValue, aY = float.MinValue, bY = float.MaxValue;
         foreach (var p in _points)
         {
             Vector3 d = p - centre;
             float px = Vector3.Dot(d, right), py = Vector3.Dot(d, up), pz = Vector3.Dot(d, forward);
-            loX = MathF.Max(loX, px - pz * kx);
-            hiX = MathF.Min(hiX, px + pz * kx);
-            loY = MathF.Max(loY, py - pz * ky);
-            hiY = MathF.Min(hiY, py + pz * ky);
+            aX = MathF.Max(aX, px - pz * hiKx);
+            bX = MathF.Min(bX, px - pz * loKx);
+            aY = MathF.Max(aY, py - pz * hiKy);
+            bY = MathF.Min(bY, py - pz * loKy);
         }
         float authored = -Vector3.Dot(_authoredOffset, forward);
-        float t = MathF.Max(authored, MathF.Max((loX - hiX) / (2f * kx), (loY - hiY) / (2f * ky)));
-        float sx = (loX + hiX) * 0.5f;
-        float sy = (loY + hiY) * 0.5f;
+        float t = MathF.Max(authored, MathF.Max((aX - bX) / (hiKx - loKx), (aY - bY) / (hiKy - loKy)));
+        // Centred in the room left at that distance.
+        float sx = (aX - t * hiKx + bX - t * loKx) * 0.5f;
+        float sy = (aY - t * hiKy + bY - t * loKy) * 0.5f;
         if (!float.IsFinite(t) || !float.IsFinite(sx) || !float.IsFinite(sy))
         {
             return;

@@ -6,6 +6,15 @@ namespace Zephan.Tests.Game.EndToEnd;
 
 public class CloseUpFramingTests : ZephanTestBase
 {
+    private readonly (int w, int h) _screenBefore = (Input.ScreenWidth, Input.ScreenHeight);
+
+    // The screen size is the process's own: the tests after these expect the one they started with.
+    public override void Dispose()
+    {
+        (Input.ScreenWidth, Input.ScreenHeight) = _screenBefore;
+        base.Dispose();
+    }
+
     /// <summary>Every element of the canvas drawn this frame, as screen rectangles.</summary>
     private static List<(string name, Rect rect)> DrawnUnder(Canvas canvas)
     {
@@ -39,13 +48,38 @@ public class CloseUpFramingTests : ZephanTestBase
         GameRun.UntilStarted();
     }
 
+    /// <summary>A HUD bar's screen rectangle.</summary>
+    private static Rect Bar(string path)
+    {
+        var corners = new Vector3[4];
+        ScreenGame._pInstance!.Transform.Find(path)!.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        return Rect.MinMaxRect(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+    }
+
+    /// <summary>The panel's drawn elements that run off the screen or under the HUD's top bar or item strip.</summary>
     private static List<string> Cuts(Canvas panel, string at)
     {
         int w = Input.ScreenWidth, h = Input.ScreenHeight;
         var drawn = DrawnUnder(panel);
         Assert.True(drawn.Count > 0, "the panel is not drawn at " + at);
-        return drawn.Where(d => d.rect.XMin < -0.5f || d.rect.YMin < -0.5f || d.rect.XMax > w + 0.5f || d.rect.YMax > h + 0.5f)
-            .Select(d => $"{at} {d.name} {d.rect.XMin:0},{d.rect.YMin:0}..{d.rect.XMax:0},{d.rect.YMax:0}").ToList();
+        var bars = new[] { ("top bar", Bar("TopBar")), ("item strip", Bar("InventoryRoot")) };
+        var cuts = new List<string>();
+        foreach (var (name, r) in drawn)
+        {
+            string where = $"{at} {name} {r.XMin:0},{r.YMin:0}..{r.XMax:0},{r.YMax:0}";
+            if (r.XMin < -0.5f || r.YMin < -0.5f || r.XMax > w + 0.5f || r.YMax > h + 0.5f)
+            {
+                cuts.Add(where + " off the screen");
+            }
+            foreach (var (barName, bar) in bars)
+            {
+                if (r.YMin < bar.YMax - 0.5f && r.YMax > bar.YMin + 0.5f && r.XMin < bar.XMax && r.XMax > bar.XMin)
+                {
+                    cuts.Add(where + " under the " + barName);
+                }
+            }
+        }
+        return cuts;
     }
 
     /// <summary>Starts the close-up, then steps frames while it lasts and checks that the panel is drawn, and drawn
@@ -87,12 +121,12 @@ public class CloseUpFramingTests : ZephanTestBase
         Assert.True(cuts.Count == 0, what + " at " + Input.ScreenWidth + "x" + Input.ScreenHeight + ": cut\n" + string.Join("\n", cuts.Take(20)));
     }
 
-    /// <summary>The phone shape the window opens at, a landscape window and the narrowest the window allows, each
+    /// <summary>The phone shape the window opens at, a landscape window, the narrowest and the lowest the window allows, each
     /// with the player come up from the south, west, north or east (degrees clockwise from south).</summary>
     public static TheoryData<int, int, float> SizesAndSides(bool fromNorth)
     {
         var data = new TheoryData<int, int, float>();
-        foreach (var (w, h) in new[] { (540, 960), (1280, 720), (180, 640) })
+        foreach (var (w, h) in new[] { (540, 960), (1280, 720), (180, 640), (1200, 320) })
         {
             foreach (float side in fromNorth ? new[] { 0f, 90f, 180f, 270f } : new[] { 0f, 90f, 270f })
             {
