@@ -104,7 +104,8 @@ public sealed class SmokeTests : IDisposable
     [VirtualDisplayFact]
     public void Merged_static_scenery_draws_the_same_picture()
     {
-        var (merged, withMerge) = RunWithScreenshot("--scene", "Showcase");
+        // Everything still is merged ("all"), not only what by default saves a draw, so the merged path draws most.
+        var (merged, withMerge) = RunWithScreenshot(psi => psi.Environment["ZEPHAN_STATIC_MERGE"] = "all", "--scene", "Showcase");
         var (_, without) = RunWithScreenshot(psi => psi.Environment["ZEPHAN_STATIC_MERGE"] = "0", "--scene", "Showcase");
 
         Assert.Contains("renderers merged into", merged.Output);

@@ -66,22 +66,27 @@ public sealed class StaticGroupingTests : IDisposable
     }
 
     [Fact]
-    public void PiecesThatShareMeshAndLookAreLeftToTheInstancedBatches()
+    public void OnlyPiecesNoInstancedBatchDrawsTogetherAreMergedAndOnlyWhereThatSavesADraw()
     {
         _grouping.MergeShared = false;
         var grey = new Material { Color = Color.Gray };
         var copyA = Piece("copy a", new Vector3(1, 0, 1), grey);
         var copyB = Piece("copy b", new Vector3(2, 0, 2), grey);
-        var ownColour = Piece("own colour", new Vector3(3, 0, 3), new Material { Color = Color.Red });
-        var ownMesh = Piece("own mesh", new Vector3(4, 0, 4), grey);
-        _ = ownMesh.GetComponent<MeshFilter>()!.Mesh;
+        var ownA = Piece("own mesh a", new Vector3(3, 0, 3), grey);
+        var ownB = Piece("own mesh b", new Vector3(4, 0, 4), grey);
+        var lone = Piece("own colour", new Vector3(5, 0, 5), new Material { Color = Color.Red });
+        _ = ownA.GetComponent<MeshFilter>()!.Mesh;
+        _ = ownB.GetComponent<MeshFilter>()!.Mesh;
 
         Settle();
 
+        // The copies are one instanced draw already; the lone piece would be a group of one, no draw saved.
         Assert.False(_grouping.Contains(copyA));
         Assert.False(_grouping.Contains(copyB));
-        Assert.True(_grouping.Contains(ownColour));
-        Assert.True(_grouping.Contains(ownMesh));
+        Assert.False(_grouping.Contains(lone));
+        Assert.True(_grouping.Contains(ownA));
+        Assert.Same(GroupOf(ownA), GroupOf(ownB));
+        Assert.Single(_grouping.Groups);
     }
 
     [Fact]

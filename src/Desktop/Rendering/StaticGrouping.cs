@@ -9,7 +9,7 @@ namespace Desktop;
 /// <summary>Which scenery is merged and into which groups, with no GPU in it (the tests drive it headless). A
 /// scene's renderers that keep their place, mesh and look over its first <see cref="SETTLE_FRAMES"/> frames, and
 /// that no other such renderer shares mesh and look with, are grouped by colour, texture, lighting, layer and
-/// ground cell; a grouped renderer that later moves, hides or
+/// ground cell, where a group gets at least two of them; a grouped renderer that later moves, hides or
 /// changes leaves its groups, which are handed back to be built again without it. The cell keeps each group
 /// within a quarter tile, so the camera's culling drops the groups it does not see whole.</summary>
 internal sealed class StaticGrouping
@@ -164,6 +164,8 @@ internal sealed class StaticGrouping
             var look = Look(member, 0, 0, 0);
             copies[(mesh, look)] = copies.GetValueOrDefault((mesh, look)) + 1;
         }
+        // The pieces left, by group. Outside MergeShared a group of one piece would save no draw, so a piece
+        // with a sub-mesh alone in its group stays out whole (it is drawn on its own).
         var byKey = new Dictionary<GroupKey, Group>();
         foreach (var member in candidates)
         {
@@ -181,8 +183,34 @@ internal sealed class StaticGrouping
                     byKey[key] = group;
                 }
                 group.Parts.Add((member, s));
+                member.Groups.Add(group);
             }
-            _members[member.Renderer] = member;
+        }
+        foreach (var member in candidates)
+        {
+            if (member.Groups.Count == 0)
+            {
+                continue;
+            }
+            if (MergeShared || member.Groups.TrueForAll(static g => g.Parts.Count > 1))
+            {
+                _members[member.Renderer] = member;
+            }
+            else
+            {
+                member.Groups.Clear();
+            }
+        }
+        foreach (var group in byKey.Values)
+        {
+            group.Parts.RemoveAll(p => p.member.Groups.Count == 0);
+        }
+        foreach (var (key, group) in byKey)
+        {
+            if (group.Parts.Count == 0)
+            {
+                byKey.Remove(key);
+            }
         }
         if (_members.Count > 0)
         {
@@ -191,10 +219,6 @@ internal sealed class StaticGrouping
         _watched.Clear();
         foreach (var group in byKey.Values)
         {
-            foreach (var (member, _) in group.Parts)
-            {
-                member.Groups.Add(group);
-            }
             _groups.Add(group);
             _build(group);
         }
