@@ -26,6 +26,9 @@ public sealed class PictureEdgeTests : IDisposable
     private static readonly TimeSpan WAIT = TimeSpan.FromSeconds(90);
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "zephan-edges", Guid.NewGuid().ToString("N"));
+    // The last picture of each case is kept here, for a look at what a failure saw.
+    private static readonly string KEPT = Path.Combine(Path.GetTempPath(), "zephan-edges-pictures");
+    private string _kept = string.Empty;
 
     public PictureEdgeTests() => Directory.CreateDirectory(_dir);
 
@@ -62,7 +65,7 @@ public sealed class PictureEdgeTests : IDisposable
 
     /// <summary>Runs the window on <paramref name="data"/> until <paramref name="ready"/> holds, lets
     /// <paramref name="settle"/> pass and closes it by signal: the screenshot is the last frame drawn.</summary>
-    private PngImage ShotWhen(string data, string? script, Func<DesktopProgram.Running, bool> ready, TimeSpan settle)
+    private PngImage ShotWhen(string name, string data, string? script, Func<DesktopProgram.Running, bool> ready, TimeSpan settle)
     {
         Assert.True(DesktopProgram.XvfbRun != null, VirtualDisplayFactAttribute.MISSING);
         Assert.True(File.Exists(DesktopProgram.ProgramPath), "the desktop program is not built: " + DesktopProgram.ProgramPath);
@@ -86,6 +89,9 @@ public sealed class PictureEdgeTests : IDisposable
         var result = run.WaitForExit(DesktopProgram.TIMEOUT);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; output:\n{result.Output}");
         Assert.True(File.Exists(shot), "no screenshot written; output:\n" + result.Output);
+        Directory.CreateDirectory(KEPT);
+        _kept = Path.Combine(KEPT, name + ".png");
+        File.Copy(shot, _kept, true);
         return PngImage.Read(File.ReadAllBytes(shot));
     }
 
@@ -129,7 +135,7 @@ public sealed class PictureEdgeTests : IDisposable
     private static bool IsSea((byte r, byte g, byte b) p) => p.b - p.r > 120 && p.b - p.g > 25;
 
     /// <summary>The sea is most of the picture and no two neighbouring sea pixels differ: one flat surface.</summary>
-    private static void AssertOneSeaSurface(PngImage image, double minSeaShare, string where)
+    private void AssertOneSeaSurface(PngImage image, double minSeaShare, string where)
     {
         int sea = 0, steps = 0;
         var examples = new List<string>();
@@ -157,9 +163,9 @@ public sealed class PictureEdgeTests : IDisposable
             }
         }
         double share = (double)sea / (image.Width * image.Height);
-        Assert.True(share >= minSeaShare, $"{where}: the sea is only {share:P0} of the picture");
+        Assert.True(share >= minSeaShare, $"{where}: the sea is only {share:P0} of the picture ({_kept})");
         // A box edge across the sea runs the width of the window; a few pixels may be a boat's wake or a rock's rim.
-        Assert.True(steps < 60, $"{where}: {steps} sea pixels step to another shade of sea, e.g. {string.Join("; ", examples)}");
+        Assert.True(steps < 60, $"{where}: {steps} sea pixels step to another shade of sea, e.g. {string.Join("; ", examples)} ({_kept})");
     }
 
     [VirtualDisplayFact]
@@ -173,7 +179,7 @@ public sealed class PictureEdgeTests : IDisposable
             taps.Append(t.ToString("F1", CultureInfo.InvariantCulture)).Append(" click ").AppendLine(USE_BUTTON);
         }
         // Boarding reports the first island done; four seconds on the ferry is out at sea under the boat camera.
-        var image = ShotWhen(data, taps.ToString(), _ => FileHas(Path.Combine(data, "sdk-events.jsonl"), "\"level_complete\""), TimeSpan.FromSeconds(4));
+        var image = ShotWhen("crossing", data, taps.ToString(), _ => FileHas(Path.Combine(data, "sdk-events.jsonl"), "\"level_complete\""), TimeSpan.FromSeconds(4));
         AssertOneSeaSurface(image, 0.5, "at sea");
     }
 
@@ -182,7 +188,7 @@ public sealed class PictureEdgeTests : IDisposable
     {
         // On the western grove past the bridge, both open, looking over its south-west shore.
         string data = DataFolder(-28f, -4f, ("t_-300_iul", "int", "1"), ("t_-150_iul", "int", "1"));
-        var image = ShotWhen(data, null, run => run.Output.Contains("stage=", StringComparison.Ordinal), TimeSpan.FromSeconds(3));
+        var image = ShotWhen("south-west", data, null, run => run.Output.Contains("stage=", StringComparison.Ordinal), TimeSpan.FromSeconds(3));
         AssertOneSeaSurface(image, 0.2, "south-west of the first island");
     }
 
@@ -226,11 +232,11 @@ public sealed class PictureEdgeTests : IDisposable
         for (int attempt = 0; attempt < 3 && badge.count < 10000; attempt++)
         {
             string data = DataFolder(x, z, ("sk_xp", "int", "30"), ("t_-300_iul", "int", "1"), ("t_-150_iul", "int", "1"));
-            image = ShotWhen(data, null, _ => StoredInt(data, "sk_plylvl") == 2, TimeSpan.FromSeconds(1.2));
+            image = ShotWhen(string.Create(CultureInfo.InvariantCulture, $"level-up-{x}-{z}"), data, null, _ => StoredInt(data, "sk_plylvl") == 2, TimeSpan.FromSeconds(1.2));
             badge = Badge(image);
         }
         Assert.True(image != null && badge.count >= 10000 && Math.Abs(badge.y - image.Height * 0.375) < image.Height * 0.1,
-            $"the level-up popup was not on screen: {badge.count} badge pixels around ({badge.x:F0}, {badge.y:F0})");
+            $"the level-up popup was not on screen: {badge.count} badge pixels around ({badge.x:F0}, {badge.y:F0}) ({_kept})");
 
         // The popup's texts, number and coin are its only bright pixels (rays over the dimmed world stay darker):
         // they and a margin for their soft edges are left out.
@@ -309,8 +315,8 @@ public sealed class PictureEdgeTests : IDisposable
         }
         // The rays are there: about half of a ring round the badge is lit by them.
         double lit = (double)rayLit / ringSamples;
-        Assert.True(lit > 0.2 && lit < 0.8, $"no sunburst round the badge: {lit:P0} of the ring is lit");
+        Assert.True(lit > 0.2 && lit < 0.8, $"no sunburst round the badge: {lit:P0} of the ring is lit ({_kept})");
         // A hard end crosses a few rays, each some 15 degrees wide: dozens of directions.
-        Assert.True(ends.Count <= 10, $"{ends.Count} directions where a ray ends in a hard edge, e.g. {string.Join("; ", ends.Take(8))}");
+        Assert.True(ends.Count <= 10, $"{ends.Count} directions where a ray ends in a hard edge, e.g. {string.Join("; ", ends.Take(8))} ({_kept})");
     }
 }

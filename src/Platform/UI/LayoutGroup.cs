@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Platform.UI;
 
 /// <summary>Base of layout groups: places its active child rectangles in two passes, horizontal then vertical,
-/// which derived groups may override. The UI system rebuilds a group when its children or its size change, or
-/// after <see cref="SetDirty"/>. Positions along the vertical axis are measured down from the top edge.</summary>
+/// which derived groups may override. The UI system rebuilds a group when its active children (which ones, in what
+/// order) or its size change, or after <see cref="SetDirty"/>. Positions along the vertical axis are measured down from the top edge.</summary>
 public abstract class LayoutGroup : Component
 {
     [SerializeField] private RectOffset _padding = new();

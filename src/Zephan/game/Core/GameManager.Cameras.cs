@@ -1,8 +1,4 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
 using Platform;
-using TolvarEngine.SaveData;
 
 /// <summary>Camera selection, the weighted target group and the shake.</summary>
 public partial class GameManager

@@ -1,8 +1,6 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Platform;
-using TolvarEngine.SaveData;
 
 /// <summary>The player's death and respawn at the nearest hub.</summary>
 public partial class GameManager

@@ -1,8 +1,5 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Platform;
-using TolvarEngine.SaveData;
 
 /// <summary>Item drops: pickups spawned from the pools, thrown around a point or along a direction, and returned.</summary>
 public partial class GameManager

@@ -1,8 +1,5 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Platform;
-using TolvarEngine.SaveData;
 
 /// <summary>Tiles and hubs: neighbours, bounds, the nearest open or hidden tile and hub, random open ground.</summary>
 public partial class GameManager

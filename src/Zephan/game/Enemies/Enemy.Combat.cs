@@ -1,8 +1,6 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Platform;
-using TolvarEngine.SaveData;
 
 /// <summary>Combat: strikes dealt and hits taken, with their push-back.</summary>
 public partial class Enemy

@@ -1,8 +1,6 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Platform;
-using TolvarEngine.SaveData;
 
 /// <summary>Death with a jump, a pop and a drop, and the respawn.</summary>
 public partial class Enemy

@@ -1,8 +1,5 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Platform;
-using TolvarEngine.SaveData;
 
 /// <summary>Senses and steering: who is seen, where to go, how to turn.</summary>
 public partial class Enemy

@@ -1,8 +1,6 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Platform;
-using TolvarEngine.SaveData;
 
 /// <summary>The behaviour state machine: idle, roam, chase, attack, taking damage, dead and respawn, and the changes between them.</summary>
 public partial class Enemy

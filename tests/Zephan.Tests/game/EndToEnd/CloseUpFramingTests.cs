@@ -116,6 +116,8 @@ public class CloseUpFramingTests : ZephanTestBase
             frames++;
         }
         Assert.True(entered, what + ": no close-up");
+        // Once over, the close-up camera is back at its authored place for the next one.
+        Assert.Equal(new Vector3(0f, 8f, -6.5f), GameManager._pCloseUpCamTrans!.GetComponent<VirtualCamera>()!.FollowOffset);
         Assert.NotEqual(GameManager.ECamera.CLOSE_UP, GameManager._pCurrentCamera);
         Assert.True(frames > 30, what + ": the close-up lasted only " + frames + " frames");
         Assert.True(cuts.Count == 0, what + " at " + Input.ScreenWidth + "x" + Input.ScreenHeight + ": cut\n" + string.Join("\n", cuts.Take(20)));

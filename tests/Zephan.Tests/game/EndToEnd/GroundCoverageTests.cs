@@ -4,8 +4,8 @@ using Platform;
 namespace Zephan.Tests.Game.EndToEnd;
 
 /// <summary>The picture of the authored map has no holes: the drawn ground of every tile, open or locked (a locked
-/// one is drawn too), covers all of its land whatever its neighbours' state, and the rim stones run unbroken along every coast, round outer corners and
-/// through inner ones.</summary>
+/// one is drawn too), covers all of its land whatever its neighbours' state, and the rim stones run unbroken along
+/// every coast, round outer corners and through inner ones.</summary>
 public class GroundCoverageTests : ZephanTestBase
 {
     private const float HALF = GlobalDefines.CHUNK_SIZE / 2f;
