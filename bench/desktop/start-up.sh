@@ -4,6 +4,8 @@
 # virtual display and prints the load (process start to the first frame of play), the warm-up's worst frame and
 # the load average. Only the program is pinned (`taskset -c 0`), not the display server.
 # ROUNDS (5) rounds of FRAMES (200) frames; extra arguments name other builds' folders to alternate with this one.
+# KEEP_DATA=1: a returning player instead, each build and core set keeping its data folder (saved game and the
+# runtime's start-up profile) from an untimed first run.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 ROUNDS=${ROUNDS:-5}
@@ -13,12 +15,24 @@ builds=("src/Desktop/bin/Release/net10.0" "$@")
 export ZEPHAN_CONTENT_DIR="$PWD/content"
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
+data_for() { # build index, core set
+  if [ "${KEEP_DATA:-0}" = 1 ]; then echo "$work/kept-$1-$2"; else mktemp -d "$work/data.XXXX"; fi
+}
+if [ "${KEEP_DATA:-0}" = 1 ]; then
+  for i in "${!builds[@]}"; do
+    for cores in one all; do
+      xvfb-run -a -s "-screen 0 720x1280x24" dotnet "${builds[$i]}/Zephan.Desktop.dll" --frames "$FRAMES" \
+        --data-dir "$(data_for "$i" "$cores")" >/dev/null 2>&1
+    done
+  done
+fi
 for round in $(seq 1 "$ROUNDS"); do
-  for build in "${builds[@]}"; do
+  for i in "${!builds[@]}"; do
+    build=${builds[$i]}
     for cores in one all; do
       pin=()
       [ "$cores" = one ] && pin=(taskset -c 0)
-      data=$(mktemp -d "$work/data.XXXX")
+      data=$(data_for "$i" "$cores")
       report=$(xvfb-run -a -s "-screen 0 720x1280x24" "${pin[@]}" dotnet "$build/Zephan.Desktop.dll" --frames "$FRAMES" \
         --data-dir "$data" 2>/dev/null | grep -E "^(frames|warm-up)" | tr '\n' ' ')
       load=$(sed -nE 's/.*load ([0-9]+) ms.*/\1/p' <<<"$report")

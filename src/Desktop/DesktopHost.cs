@@ -15,6 +15,7 @@ internal sealed class DesktopHost
     public const int WINDOW_HEIGHT = 960;
     public const int TARGET_FPS = 60;
     public const string DEFAULT_TITLE = "Zephan";
+    public const string JIT_PROFILE_FILE = "startup.jitprofile";
 
     public const string NO_DISPLAY_MESSAGE =
         "Zephan.Desktop: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set), so no window can open.\n" +
@@ -61,6 +62,7 @@ internal sealed class DesktopHost
         {
             DataFolders.Override(Path.GetFullPath(_options.DataDir));
         }
+        StartJitProfile();
         if (_options.Script != null)
         {
             _script = ScriptPlayer.Load(_options.Script);
@@ -133,6 +135,20 @@ internal sealed class DesktopHost
             }
         }
         return 0;
+    }
+
+    /// <summary>Where there are cores to spare, the runtime compiles what the last start-up compiled (the framework's
+    /// generic code over the game's types, which the compiled-ahead assemblies cannot carry) on its own thread, ahead
+    /// of its use, from a profile it keeps in the data folder; on one core it does nothing.</summary>
+    private static void StartJitProfile()
+    {
+        string folder = DataFolders.PersistentDataPath;
+        if (!DataFolders.IsUsable(folder))
+        {
+            return;
+        }
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+        System.Runtime.ProfileOptimization.StartProfile(JIT_PROFILE_FILE);
     }
 
     /// <summary>A frame threw past the engine's own guards: keep what the player did, then leave with a failure.</summary>
