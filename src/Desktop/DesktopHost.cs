@@ -232,6 +232,7 @@ internal sealed class DesktopHost
         double firstFrame = 0;
         int frame = 0;
         bool paused = false;
+        bool startingScene = false;
         _input.Begin();
 
         while (true)
@@ -275,14 +276,19 @@ internal sealed class DesktopHost
             bool last = (_options.Frames > 0 && frame >= _options.Frames) || (_script != null && _script.QuitRequested) ||
                         !Engine.IsPlaying;
             // A scene loaded during this step has run no start hook yet: the picture on screen (the loading
-            // screen) stays one frame longer instead of showing it half set up.
+            // screen) stays instead of showing it half set up. It stays through the next step too, which runs the
+            // start hooks (the scene's one-off set-up, the longest step of all), so that the first picture
+            // follows a set-up scene with what its hooks made already uploaded, and play starts on an even pace.
             bool closing = last || Raylib.WindowShouldClose() || QuitSignalled;
-            if (SceneManager.LoadCount != loads && !closing)
+            bool activated = SceneManager.LoadCount != loads;
+            if ((activated || startingScene) && !closing)
             {
                 _preparer.PrepareAll(SceneManager.GetActiveScene());
+                startingScene = activated;
                 RecordFrame(clock, start, allocatedBefore, loading: true, sinceProcessStartMs);
                 continue;
             }
+            startingScene = false;
             Raylib.BeginDrawing();
             _renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _ui.Draw();

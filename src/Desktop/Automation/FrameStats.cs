@@ -6,8 +6,9 @@ namespace Desktop;
 /// each frame, reported as the start-up load, a warm-up and the steady play after it. The load runs from process start
 /// through the last frame of the start-up's scene loads: frames that load a scene, with gaps of at most
 /// <see cref="LOAD_GAP_FRAMES"/> frames between them (a loader waits a frame or two before it starts). The warm-up
-/// is the first frames of play, which do the scene's one-off work (start hooks, first uses, merging the scenery);
-/// it is reported on its own line so that it neither hides in nor inflates the steady figures.</summary>
+/// is the first frames of play, which do the scene's one-off work (first uses, the first drawing, merging the scenery;
+/// the start hooks run behind the loading screen, in the load); it is reported on its own line so that it neither
+/// hides in nor inflates the steady figures.</summary>
 internal sealed class FrameStats
 {
     public const int LOAD_GAP_FRAMES = 3;
