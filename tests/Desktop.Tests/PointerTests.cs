@@ -53,20 +53,38 @@ public sealed class PointerTests : IDisposable
         args.AddRange(extra);
         var run = DesktopProgram.Start(args, virtualDisplay: false, server.Use);
         (int x, int y, int width, int height)? window = null;
-        Assert.True(WaitFor(() => (window = server.FindWindow()) is { width: >= 500 }, WAIT), "no window appeared; output:\n" + run.Output);
+        // The window library maps the window first and centres it just after: wait until it stays put.
+        Assert.True(WaitFor(() =>
+        {
+            var seen = server.FindWindow();
+            if (seen is not { width: >= 500 })
+            {
+                return false;
+            }
+            Thread.Sleep(500);
+            window = server.FindWindow();
+            return window == seen;
+        }, WAIT), "no window appeared; output:\n" + run.Output);
         return (run, window!.Value.x, window.Value.y);
     }
 
     /// <summary>Taps the button with <paramref name="physical"/> until a click is logged: the scene is up and
     /// takes presses. Answers the clicks so far.</summary>
-    private static int TapUntilClicked(OwnXServer server, DesktopProgram.Running run, int x, int y, uint physical)
+    private static int TapUntilClicked(OwnXServer server, DesktopProgram.Running run, ref int x, ref int y, uint physical)
     {
         int before = Clicks(run);
+        int left = x, top = y;
         Assert.True(WaitFor(() =>
         {
-            server.Tap(x + PLAY_X, y + PLAY_Y, physical);
+            // Read again before each tap, in case the window moved since it was found.
+            if (server.FindWindow() is { width: >= 500 } window)
+            {
+                (left, top) = (window.x, window.y);
+            }
+            server.Tap(left + PLAY_X, top + PLAY_Y, physical);
             return WaitFor(() => Clicks(run) > before, TimeSpan.FromMilliseconds(500));
         }, WAIT), "the Play button never took a click; output:\n" + run.Output);
+        (x, y) = (left, top);
         // Taps sent while the scene was loading may still be landing: count on once no click has come for a while.
         int clicks = Clicks(run);
         var deadline = DateTime.UtcNow + WAIT;
@@ -86,7 +104,7 @@ public sealed class PointerTests : IDisposable
         var (run, x, y) = StartShowcase(server);
         using (run)
         {
-            int clicks = TapUntilClicked(server, run, x, y, 1);
+            int clicks = TapUntilClicked(server, run, ref x, ref y, 1);
             for (int tap = 1; tap <= 5; tap++)
             {
                 // The window sees the pointer rest away from the button; then the move and the press come at once.
@@ -114,7 +132,7 @@ public sealed class PointerTests : IDisposable
         using (run)
         {
             Assert.True(WaitFor(() => Clicks(run) >= 1, WAIT), "the script's click did not click; output:\n" + run.Output);
-            int clicks = TapUntilClicked(server, run, x, y, 3);
+            int clicks = TapUntilClicked(server, run, ref x, ref y, 3);
 
             // As set at the start; the pointer's mapping changed back; one device's own mapping swapped.
             var changes = new (uint primary, uint secondary, Action? change)[]
