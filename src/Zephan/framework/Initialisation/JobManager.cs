@@ -219,9 +219,10 @@ public class JobManager
         {
             _onJobFinished?.Invoke(job);
         }
-        catch (Exception)
+        catch (Exception listenerFailure)
         {
-            // A listener that fails on this job has nothing more to learn of it.
+            // Logged, not thrown: the failed job must not fail the pass as well.
+            Log.Error(_pLogTag + "Update: a listener of the job's end failed for '" + name + "': " + listenerFailure);
         }
     }
 
