@@ -287,6 +287,8 @@ public class HttpRequestTests : EngineTestBase
         archive.DownloadHandler = new DownloadHandlerSceneArchive();
         archive.Send();
         Frame();
+        Complete(bad);
+        Complete(good);
 
         Assert.StartsWith("Could not decode the image", bad.Error);
         Assert.Null(good.Error);

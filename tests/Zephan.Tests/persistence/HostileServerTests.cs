@@ -45,8 +45,8 @@ public class HostileServerTests : DownloadTestBase
     }
 
     [Theory]
-    [InlineData("huge declared", "Response refused: its declared length of 10737418240 bytes is over the limit of 262144 bytes", 2)]
-    [InlineData("huge chunked", "Response aborted: its body is over the limit of 262144 bytes", 2)]
+    [InlineData("huge declared", "Response refused: its declared length of 10737418240 bytes is over the limit of 262144 bytes", 1)]
+    [InlineData("huge chunked", "Response aborted: its body is over the limit of 262144 bytes", 1)]
     [InlineData("drip", "Request timed out: under 1024 bytes received in 0.5 s", 2)]
     [InlineData("headers then silence", "Request timed out: under 1024 bytes received in 0.5 s", 2)]
     [InlineData("redirect to another host", "Redirect refused: to another host (", 2)]
@@ -74,7 +74,7 @@ public class HostileServerTests : DownloadTestBase
         Assert.True(allocated < 64L * 1024 * 1024, "allocated " + allocated + " bytes");
         Assert.Equal(DownloadStatus.FAILED, r._pCurrentStatus);
         Assert.StartsWith(error, r._pErrorString);
-        Assert.Equal(hits, Hits("/x")); // retried once, as any failed attempt is
+        Assert.Equal(hits, Hits("/x")); // retried once, as any failed attempt is, unless it was too large
         Assert.Empty(other.Requests);
         Assert.False(File.Exists(r.localFilePath));
         Assert.False(File.Exists(r.localFilePath + DownloadRequest.HEADER_FILE_SUFFIX));
