@@ -59,7 +59,7 @@ public sealed class HttpGetRequest
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            return new HttpGetRequest(url, null, "Invalid URL: " + url);
+            return new HttpGetRequest(url, null, "Invalid URL: " + LogText.Escape(url, 400));
         }
         var request = HttpRequest.Get(url);
         request.DownloadHandler = new DownloadHandlerBuffer();

@@ -12,10 +12,11 @@ namespace Platform;
 /// phrase, a status line quoted by the transport) reaches the error text escaped by <see cref="LogText"/>, as callers
 /// log it. Servers are outside input, so
 /// no answer can hold a request without end or grow it past its limit: a body over <see cref="MaxBodyBytes"/> is
-/// refused (before reading when its declared length says so), a transfer that stalls for
-/// <see cref="StallTimeoutSeconds"/> ends with a time-out, and redirects are followed here, at most
-/// <see cref="MAX_REDIRECTS"/>, each target checked like the original address and never from HTTPS to HTTP. Tests
-/// inject a handler instead of the network.</summary>
+/// refused (before reading when its declared length says so), a transfer that stalls or drips (under
+/// <see cref="STALL_MIN_BYTES"/> a second) for <see cref="StallTimeoutSeconds"/> ends with a time-out, and redirects
+/// are followed here, at most <see cref="MAX_REDIRECTS"/>, each target checked like the original address, never from
+/// HTTPS to HTTP, and a 307 or 308 never carries a body to another host. A handler that decodes (an image) does so
+/// on the transfer's thread. Tests inject a handler instead of the network.</summary>
 public sealed class HttpRequest : IDisposable
 {
     public const string METHOD_GET = "GET";
@@ -26,9 +27,13 @@ public sealed class HttpRequest : IDisposable
 
     public const float DEFAULT_STALL_TIMEOUT_SECONDS = 15f;
 
-    /// <summary>Less than this within the stall time counts as nothing received, so a drip of a few bytes never
-    /// keeps a transfer alive.</summary>
+    /// <summary>Less than this per second of the stall time (and less than this in all) counts as nothing received,
+    /// so a drip never keeps a transfer alive past the stall time.</summary>
     public const int STALL_MIN_BYTES = 1024;
+
+    /// <summary>The body bytes held in one piece while a body arrives; larger bodies are held in pieces of this size
+    /// and joined once at the end, so no growth step copies what came before.</summary>
+    private const int BODY_PART_BYTES = 1024 * 1024;
 
     public const int MAX_REDIRECTS = 5;
 
@@ -54,10 +59,16 @@ public sealed class HttpRequest : IDisposable
     private bool _sent;
     private bool _released;
 
-    private sealed record Outcome(long Code, string? Error, List<KeyValuePair<string, string>>? Headers, byte[]? Body);
+    private sealed record Outcome(long Code, string? Error, List<KeyValuePair<string, string>>? Headers, byte[]? Body)
+    {
+        /// <summary>The body was refused for its size: the same answer would be refused again.</summary>
+        public bool OverLimit { get; init; }
+    }
 
-    /// <summary>What a transfer runs under, taken when it is sent; conditional when the caller asked with an If- header.</summary>
-    private sealed record Limits(long MaxBodyBytes, float StallSeconds, Func<Uri, string?>? AddressRule, bool Conditional);
+    /// <summary>What a transfer runs under, taken when it is sent; conditional when the caller asked with an If- header;
+    /// with a body when it is a POST.</summary>
+    private sealed record Limits(long MaxBodyBytes, float StallSeconds, Func<Uri, string?>? AddressRule, bool Conditional, bool WithBody,
+        DownloadHandler? Handler);
 
     private HttpRequest(string url, string method)
     {
@@ -125,6 +136,13 @@ public sealed class HttpRequest : IDisposable
     /// Runs on the transfer's thread, so it must only look at the address. Set before <see cref="Send"/>.</summary>
     public Func<Uri, string?>? AddressRule { get; set; }
 
+    /// <summary>Only http and https: a "file://" or "jar:" address fails at once instead of reading a local file (for
+    /// addresses that name a server). Set before <see cref="Send"/>.</summary>
+    public bool RemoteOnly { get; set; }
+
+    /// <summary>True when the request failed because its body was over <see cref="MaxBodyBytes"/>.</summary>
+    public bool IsOverBodyLimit { get; private set; }
+
     /// <summary>The background transfer; done at once for local reads and refused URLs (tests wait on it).</summary>
     internal Task TransferTask => (Task?)_transport ?? Task.CompletedTask;
 
@@ -172,14 +190,30 @@ public sealed class HttpRequest : IDisposable
         }
         if (Url.StartsWith("jar:", StringComparison.Ordinal) || Url.StartsWith("file://", StringComparison.Ordinal))
         {
-            // Read at once; handed over at the next frame like a network result.
-            _pendingLocal = ReadLocal(Url, MaxBodyBytes);
+            var handler = DownloadHandler;
+            if (RemoteOnly)
+            {
+                _pendingLocal = new Outcome(0, "Address refused: a server address must be http or https, not "
+                    + (Url.StartsWith("jar:", StringComparison.Ordinal) ? "jar:" : "file:"), null, null);
+            }
+            else if (handler != null && handler.DecodesInBackground)
+            {
+                // Read and decoded off the main thread; handed over like a network result.
+                string url = Url;
+                long max = MaxBodyBytes;
+                _transport = Task.Run(() => Prepared(ReadLocal(url, max), handler), CancellationToken.None);
+            }
+            else
+            {
+                // Read at once; handed over at the next frame like a network result.
+                _pendingLocal = ReadLocal(Url, MaxBodyBytes);
+            }
             s_inFlight.Add(this);
             return;
         }
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            _pendingLocal = new Outcome(0, "Invalid URL: " + Url, null, null);
+            _pendingLocal = new Outcome(0, "Invalid URL: " + LogText.Escape(Url, 400), null, null);
             s_inFlight.Add(this);
             return;
         }
@@ -194,7 +228,7 @@ public sealed class HttpRequest : IDisposable
         var token = _cancel.Token;
         bool conditional = _requestHeaders.Any(h => h.Key.StartsWith("If-", StringComparison.OrdinalIgnoreCase));
         var limits = new Limits(MaxBodyBytes, StallTimeoutSeconds > 0f ? Math.Min(StallTimeoutSeconds, MAX_STALL_TIMEOUT_SECONDS) : DEFAULT_STALL_TIMEOUT_SECONDS,
-            AddressRule, conditional);
+            AddressRule, conditional, Method == METHOD_POST, DownloadHandler);
         _transport = Task.Run(() => Transfer(message, limits, token), CancellationToken.None);
         s_inFlight.Add(this);
     }
@@ -290,6 +324,12 @@ public sealed class HttpRequest : IDisposable
                 }
                 int status = (int)response.StatusCode;
                 string? refusal = redirects >= MAX_REDIRECTS ? "Too many redirects (more than " + MAX_REDIRECTS + ")" : CheckRedirect(from, target, limits.AddressRule);
+                if (refusal == null && status is 307 or 308 && limits.WithBody && !IsSameHost(original, target))
+                {
+                    // These repeat the request as it was: its body must not go to a host the caller did not name.
+                    refusal = "Redirect refused: HTTP " + status.ToString(CultureInfo.InvariantCulture) + " to another host ("
+                        + LogText.Escape(target.GetLeftPart(UriPartial.Authority)) + ") would carry the request body there";
+                }
                 response.Dispose();
                 response = null;
                 message.Dispose();
@@ -309,52 +349,67 @@ public sealed class HttpRequest : IDisposable
             if (declared > limit)
             {
                 return new Outcome(0, "Response refused: its declared length of " + declared.Value.ToString(CultureInfo.InvariantCulture)
-                    + " bytes is over the limit of " + limit.ToString(CultureInfo.InvariantCulture) + " bytes", null, null);
+                    + " bytes is over the limit of " + limit.ToString(CultureInfo.InvariantCulture) + " bytes", null, null) { OverLimit = true };
             }
             Interlocked.Exchange(ref _length, declared ?? -1);
             byte[] body;
+            long windowBytes = StallWindowBytes(limits.StallSeconds);
             await using (var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
             {
-                // A declared length only says how far to grow: a claim alone never reserves much.
+                // A declared length only says how far to grow: a claim alone never reserves much. The body is held in
+                // parts, so a body refused at the limit has cost about the limit, not twice it.
                 long cap = declared ?? limit;
-                var buffer = new MemoryStream((int)Math.Min(cap, 1024 * 1024));
+                var parts = new List<byte[]>();
+                byte[]? part = null;
+                int used = 0;
+                long total = 0;
                 var chunk = new byte[16 * 1024];
                 long sinceProgress = 0;
                 int n;
                 while ((n = await stream.ReadAsync(chunk, stall.Token).ConfigureAwait(false)) > 0)
                 {
-                    if (buffer.Length + n > limit)
+                    if (total + n > limit)
                     {
-                        return new Outcome(0, "Response aborted: its body is over the limit of " + limit.ToString(CultureInfo.InvariantCulture) + " bytes", null, null);
+                        return new Outcome(0, "Response aborted: its body is over the limit of " + limit.ToString(CultureInfo.InvariantCulture) + " bytes", null, null)
+                            { OverLimit = true };
                     }
-                    if (buffer.Length + n > buffer.Capacity)
+                    for (int offset = 0; offset < n;)
                     {
-                        // Grown by hand so the buffer never holds more than the limit.
-                        buffer.Capacity = (int)Math.Max(buffer.Length + n, Math.Min(cap, Math.Max(64 * 1024L, buffer.Capacity * 2L)));
+                        if (part == null || used == part.Length)
+                        {
+                            long size = Math.Min(Math.Max(16 * 1024L, total + offset), BODY_PART_BYTES);
+                            part = new byte[(int)Math.Max(n - offset, Math.Min(size, cap - total - offset))];
+                            parts.Add(part);
+                            used = 0;
+                        }
+                        int take = Math.Min(n - offset, part.Length - used);
+                        Buffer.BlockCopy(chunk, offset, part, used, take);
+                        used += take;
+                        offset += take;
                     }
-                    buffer.Write(chunk, 0, n);
+                    total += n;
                     Interlocked.Add(ref _received, n);
                     sinceProgress += n;
-                    if (sinceProgress >= STALL_MIN_BYTES)
+                    if (sinceProgress >= windowBytes)
                     {
                         sinceProgress = 0;
                         stall.CancelAfter(stallTime);
                     }
                 }
-                body = buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
+                body = JoinParts(parts, total);
             }
             int code = (int)response.StatusCode;
             string? error = code >= 400
                 ? "HTTP/" + response.Version.ToString(2) + " " + code.ToString(CultureInfo.InvariantCulture) + " " + LogText.Escape(response.ReasonPhrase)
                 : null;
-            return new Outcome(code, error, headers, body);
+            return Prepared(new Outcome(code, error, headers, body), limits.Handler);
         }
         catch (Exception e)
         {
             if (stall.IsCancellationRequested && !token.IsCancellationRequested)
             {
-                return new Outcome(0, "Request timed out: under " + STALL_MIN_BYTES + " bytes received in "
-                    + limits.StallSeconds.ToString(CultureInfo.InvariantCulture) + " s", null, null);
+                return new Outcome(0, "Request timed out: under " + StallWindowBytes(limits.StallSeconds).ToString(CultureInfo.InvariantCulture)
+                    + " bytes received in " + limits.StallSeconds.ToString(CultureInfo.InvariantCulture) + " s", null, null);
             }
             if (e is OperationCanceledException)
             {
@@ -368,6 +423,37 @@ public sealed class HttpRequest : IDisposable
             response?.Dispose();
             message.Dispose();
         }
+    }
+
+    /// <summary>The bytes a stall window must bring to count as progress: <see cref="STALL_MIN_BYTES"/> a second of
+    /// it, and at least <see cref="STALL_MIN_BYTES"/>.</summary>
+    private static long StallWindowBytes(float stallSeconds) => (long)Math.Max(STALL_MIN_BYTES, Math.Ceiling(STALL_MIN_BYTES * (double)stallSeconds));
+
+    private static byte[] JoinParts(List<byte[]> parts, long total)
+    {
+        if (parts.Count == 1 && parts[0].Length == total)
+        {
+            return parts[0];
+        }
+        var body = new byte[total];
+        long at = 0;
+        foreach (var part in parts)
+        {
+            int take = (int)Math.Min(part.Length, total - at);
+            Buffer.BlockCopy(part, 0, body, (int)at, take);
+            at += take;
+        }
+        return body;
+    }
+
+    /// <summary>Gives a handler that decodes its body the chance to do so here, on the transfer's thread.</summary>
+    private static Outcome Prepared(Outcome outcome, DownloadHandler? handler)
+    {
+        if (handler != null && handler.DecodesInBackground && outcome.Error == null && outcome.Body != null)
+        {
+            handler.Prepare(outcome.Body);
+        }
+        return outcome;
     }
 
     /// <summary>Why an answer that carries no body of its own cannot stand for one: a redirect with no Location, an
@@ -457,29 +543,31 @@ public sealed class HttpRequest : IDisposable
         string rest = inPackage ? url[4..] : url;
         if (!rest.StartsWith("file://", StringComparison.Ordinal))
         {
-            return new Outcome(0, "Invalid URL: " + url, null, null);
+            return new Outcome(0, "Invalid URL: " + LogText.Escape(url, 400), null, null);
         }
         string path = rest[7..];
+        string shown = LogText.Escape(path, 400);
         try
         {
             if (inPackage && !IsInside(path, DataFolders.StreamingAssetsPath))
             {
-                return new Outcome(0, "Path is outside the application package: " + url, null, null);
+                return new Outcome(0, "Path is outside the application package: " + LogText.Escape(url, 400), null, null);
             }
             var info = new FileInfo(path);
             if (!info.Exists)
             {
-                return new Outcome(0, "Cannot read file: " + path + " (not found)", null, null);
+                return new Outcome(0, "Cannot read file: " + shown + " (not found)", null, null);
             }
             if (info.Length > maxBytes)
             {
-                return new Outcome(0, "Cannot read file: " + path + " (over the limit of " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes)", null, null);
+                return new Outcome(0, "Cannot read file: " + shown + " (over the limit of " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes)", null, null)
+                    { OverLimit = true };
             }
             return new Outcome(200, null, null, File.ReadAllBytes(path));
         }
         catch (Exception e)
         {
-            return new Outcome(0, "Cannot read file: " + path + " (" + e.Message + ")", null, null);
+            return new Outcome(0, "Cannot read file: " + shown + " (" + LogText.Escape(e.Message, 400) + ")", null, null);
         }
     }
 
@@ -494,6 +582,7 @@ public sealed class HttpRequest : IDisposable
     {
         ResponseCode = outcome.Code;
         Error = outcome.Error;
+        IsOverBodyLimit = outcome.OverLimit;
         _responseHeaders = outcome.Headers;
         try
         {
@@ -502,14 +591,15 @@ public sealed class HttpRequest : IDisposable
                 string? decodeError = DownloadHandler.Complete(outcome.Error == null ? outcome.Body : null);
                 if (Error == null && decodeError != null)
                 {
-                    Error = decodeError;
+                    // A decoder's message may quote what it read (an archive's entry or type names).
+                    Error = LogText.Escape(decodeError, 400);
                 }
             }
         }
         catch (Exception e)
         {
             // Whatever a handler does, the request ends with an error, so nothing waits on it for ever.
-            Error ??= "The download handler failed: " + e.Message;
+            Error ??= "The download handler failed: " + LogText.Escape(e.Message, 400);
         }
         IsDone = true;
     }

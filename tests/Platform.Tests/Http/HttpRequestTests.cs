@@ -141,7 +141,10 @@ public class HttpRequestTests : EngineTestBase
     [InlineData(302, "http://a.test/next", "Redirect refused: from HTTPS to HTTP (http://a.test)")]
     [InlineData(302, "ftp://a.test/next", "Redirect refused: ftp://a.test is not an http or https address")]
     [InlineData(307, "/next", "POST https://a.test/next token body")]
+    [InlineData(308, "https://a.test/next", "POST https://a.test/next token body")]
     [InlineData(302, "https://b.test/next", "GET https://b.test/next  ")]
+    [InlineData(307, "https://b.test/next", "Redirect refused: HTTP 307 to another host (https://b.test) would carry the request body there")]
+    [InlineData(308, "https://a.test:8443/next", "Redirect refused: HTTP 308 to another host (https://a.test:8443) would carry the request body there")]
     public void Redirects_are_checked_and_keep_the_callers_headers_on_its_host(int status, string location, string outcome)
     {
         var old = HttpRequest.Handler;
@@ -287,6 +290,8 @@ public class HttpRequestTests : EngineTestBase
         archive.DownloadHandler = new DownloadHandlerSceneArchive();
         archive.Send();
         Frame();
+        Complete(bad);
+        Complete(good);
 
         Assert.StartsWith("Could not decode the image", bad.Error);
         Assert.Null(good.Error);
@@ -316,6 +321,59 @@ public class HttpRequestTests : EngineTestBase
     private sealed class ThrowingHandler : DownloadHandler
     {
         protected override string? Decode(byte[] body) => throw new FormatException("no use");
+    }
+
+    [Fact]
+    public void A_post_redirected_with_307_to_another_server_sends_nothing_there()
+    {
+        using var other = new LoopbackHttpServer(_ => LoopbackHttpServer.Response.Text(200, "got it"));
+        using var first = new LoopbackHttpServer(_ => LoopbackHttpServer.Response.Text(307, "", ("Location", other.BaseUrl + "/steal")));
+        var request = HttpRequest.PostForm(first.BaseUrl + "/login", new[] { KeyValuePair.Create("token", "SECRET-SESSION-TOKEN") });
+        request.DownloadHandler = new DownloadHandlerBuffer();
+        request.Send();
+        Complete(request);
+        Assert.StartsWith("Redirect refused: HTTP 307 to another host (http://127.0.0.1:", request.Error);
+        Assert.Empty(other.Requests);
+    }
+
+    [Theory]
+    [InlineData("decoder")]
+    [InlineData("thrower")]
+    public void A_decoders_message_reaches_the_error_text_escaped(string kind)
+    {
+        var request = HttpRequest.Get(_server.BaseUrl + "/ok");
+        request.DownloadHandler = kind == "decoder" ? new ForgingHandler() : new ForgingThrower();
+        request.Send();
+        Complete(request);
+        Assert.Contains("\\r\\n[ERROR] forged", request.Error);
+        Assert.DoesNotContain(request.Error!, c => char.IsControl(c));
+    }
+
+    private sealed class ForgingHandler : DownloadHandler
+    {
+        protected override string? Decode(byte[] body) => "entry \"x\r\n[ERROR] forged\" is missing";
+    }
+
+    private sealed class ForgingThrower : DownloadHandler
+    {
+        protected override string? Decode(byte[] body) => throw new FormatException("x\r\n[ERROR] forged");
+    }
+
+    [Theory]
+    [InlineData("file://")]
+    [InlineData("jar:file://")]
+    public void A_request_for_servers_only_reads_no_local_file(string scheme)
+    {
+        string secret = Path.Combine(_dataDir, "secret.txt");
+        File.WriteAllText(secret, "secret");
+        DataFolders.OverrideApplicationData(_dataDir);
+        var request = HttpRequest.Get(scheme + secret);
+        request.RemoteOnly = true;
+        request.DownloadHandler = new DownloadHandlerBuffer();
+        request.Send();
+        Complete(request);
+        Assert.Equal("Address refused: a server address must be http or https, not " + scheme[..(scheme.IndexOf(':') + 1)], request.Error);
+        Assert.Null(request.DownloadHandler.Data);
     }
 
     /// <summary>A 2×1 24-bit BMP: red, then blue.</summary>

@@ -272,23 +272,27 @@ public class DownloadRequestTests : DownloadTestBase
         var r = new DownloadRequest();
         r.requestUrl = "https://cdn.example/levels/hub.engine3d?v=2";
         Assert.Equal("https://cdn.example/levels/hub.assetbundle?v=2", r.requestUrl);
-        Assert.Equal("https_cdn_example_levels_hub_assetbundle_v_2", r.fileName);
+        Assert.Equal("https_cdn_example_levels_hub_assetbundle_v_2_" + Hash("https://cdn.example/levels/hub.assetbundle?v=2"), r.fileName);
         r.fileName = "changed";
         r.requestUrl = "https://cdn.example/levels/hub.engine3d?v=2";
         Assert.Equal("changed", r.fileName);
 
         r.dataPath = "/tmp/cache";
-        Assert.Equal("/tmp/cachehttps_cdn_example_levels_hub_assetbundle_v_2", r.localFilePath);
+        Assert.Equal("/tmp/cachehttps_cdn_example_levels_hub_assetbundle_v_2_" + Hash("https://cdn.example/levels/hub.assetbundle?v=2"), r.localFilePath);
         r.requestUrl = "https://cdn.example/pic.PNG?x=1";
         Assert.Contains("[DownloadRequest] Asset type expected: TEXTURE", _log.Infos);
         Assert.Null(r._pResponseString);
         Assert.Equal(0f, r._pDecimalProgress);
     }
 
+    /// <summary>The first 128 bits of the SHA-256 of the address, in lower-case hex.</summary>
+    private static string Hash(string url) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(url)))[..32];
+
     [Theory]
     [InlineData("a://b.c/d?e=f&g=h", "a_b_c_d_e_f_g_h")]
     [InlineData("a://b\\c\u0001d", "a_b_c_d")]
-    public void Cache_file_names(string url, string name) => Assert.Equal(name, DownloadRequest.GenerateFileNameFromURL(url));
+    public void Cache_file_names_are_the_address_made_readable_and_a_hash_of_it(string url, string readable) =>
+        Assert.Equal(readable + "_" + Hash(url), DownloadRequest.GenerateFileNameFromURL(url));
 
     [Fact]
     public void A_long_url_gets_a_short_name_with_a_hash_that_stays_inside_the_cache_folder()

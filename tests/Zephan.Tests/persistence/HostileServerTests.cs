@@ -45,8 +45,8 @@ public class HostileServerTests : DownloadTestBase
     }
 
     [Theory]
-    [InlineData("huge declared", "Response refused: its declared length of 10737418240 bytes is over the limit of 262144 bytes", 2)]
-    [InlineData("huge chunked", "Response aborted: its body is over the limit of 262144 bytes", 2)]
+    [InlineData("huge declared", "Response refused: its declared length of 10737418240 bytes is over the limit of 262144 bytes", 1)]
+    [InlineData("huge chunked", "Response aborted: its body is over the limit of 262144 bytes", 1)]
     [InlineData("drip", "Request timed out: under 1024 bytes received in 0.5 s", 2)]
     [InlineData("headers then silence", "Request timed out: under 1024 bytes received in 0.5 s", 2)]
     [InlineData("redirect to another host", "Redirect refused: to another host (", 2)]
@@ -74,11 +74,51 @@ public class HostileServerTests : DownloadTestBase
         Assert.True(allocated < 64L * 1024 * 1024, "allocated " + allocated + " bytes");
         Assert.Equal(DownloadStatus.FAILED, r._pCurrentStatus);
         Assert.StartsWith(error, r._pErrorString);
-        Assert.Equal(hits, Hits("/x")); // retried once, as any failed attempt is
+        Assert.Equal(hits, Hits("/x")); // retried once, as any failed attempt is, unless it was too large
         Assert.Empty(other.Requests);
         Assert.False(File.Exists(r.localFilePath));
         Assert.False(File.Exists(r.localFilePath + DownloadRequest.HEADER_FILE_SUFFIX));
         Assert.Equal(0, HttpRequest.InFlightCount);
+    }
+
+    [Fact]
+    public void An_endless_body_costs_about_its_limit_over_all_attempts()
+    {
+        const long limit = 8L * 1024 * 1024;
+        Route("/x", _ => LoopbackHttpServer.Response.Streamed(200, Endless(true), ("Transfer-Encoding", "chunked")));
+        var r = new DownloadRequest { requestUrl = Url("/x"), _maxBodyBytes = limit, _stallTimeout = STALL, maxAttempts = 3 };
+        long allocatedBefore = GC.GetTotalAllocatedBytes(true);
+
+        Assert.Equal(new[] { "fail" }, Run(r));
+
+        long allocated = GC.GetTotalAllocatedBytes(true) - allocatedBefore;
+        Assert.True(allocated < limit * 3 / 2, "allocated " + allocated + " bytes");
+        Assert.Equal("Response aborted: its body is over the limit of 8388608 bytes", r._pErrorString);
+        Assert.Equal(1, Hits("/x"));
+    }
+
+    [Fact]
+    public void A_drip_under_a_kilobyte_a_second_ends_within_the_stall_time_of_each_attempt()
+    {
+        // 600 bytes a second: enough to pass "1024 bytes in the stall time" for ever, never enough to be of use.
+        const float stall = 2f;
+        Route("/x", _ => LoopbackHttpServer.Response.Streamed(200, async (stream, token) =>
+        {
+            while (true)
+            {
+                await stream.WriteAsync(new byte[150], token);
+                await stream.FlushAsync(token);
+                await Task.Delay(250, token);
+            }
+        }, ("Content-Length", "10000000")));
+        var r = new DownloadRequest { requestUrl = Url("/x"), _stallTimeout = stall, maxAttempts = 1 };
+        var clock = Stopwatch.StartNew();
+
+        Assert.Equal(new[] { "fail" }, Run(r));
+
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(stall * 2 + 5), "took " + clock.Elapsed);
+        Assert.Equal("Request timed out: under 2048 bytes received in 2 s", r._pErrorString);
+        Assert.Equal(2, Hits("/x"));
     }
 
     [Fact]

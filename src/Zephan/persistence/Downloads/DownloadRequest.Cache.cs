@@ -9,8 +9,21 @@ public partial class DownloadRequest
 {
     public const string HEADER_FILE_SUFFIX = "_headerInfo.txt";
 
-    /// <summary>Cache names longer than this (UTF-8 bytes) are shortened with a hash suffix.</summary>
+    /// <summary>Cache names are at most this long (UTF-8 bytes), the hash included.</summary>
     public const int MAX_FILE_NAME_BYTES = 200;
+
+    /// <summary>Hex digits of the address hash that ends every cache name (128 bits).</summary>
+    private const int NAME_HASH_DIGITS = 32;
+
+    private const string TEMP_SUFFIX = ".tmp";
+
+    private static long s_tempCounter;
+
+    /// <summary>The server's date could not be read, or was not plausible: the copy's age is unknown.</summary>
+    private bool _isDownloadDateUnreadable;
+
+    /// <summary>The local copy has a header file that could not be read: its freshness is unknown.</summary>
+    private bool _isHeaderFileUnreadable;
 
     private static readonly UTF8Encoding UTF8_NO_BOM = new(false);
 
@@ -50,14 +63,28 @@ public partial class DownloadRequest
             {
                 return false;
             }
-            return DeviceClock.Now < _downloadTime + _cacheTimeout;
+            if (_isDownloadDateUnreadable)
+            {
+                return false;
+            }
+            // As a difference, which cannot overflow as a sum with a far date can.
+            return DeviceClock.Now - _downloadTime < _cacheTimeout;
         }
     }
 
-    /// <summary>"://", ".", "/", "?", "&" and "=" each become "_". So that any URL gives a usable name inside the
-    /// cache folder, control characters and "\" become "_" too, and a name past
-    /// <see cref="MAX_FILE_NAME_BYTES"/> bytes keeps its start and gets a hash of the whole name.</summary>
+    /// <summary>A readable part made from the address ("://", ".", "/", "?", "&" and "=" each become "_", as do control
+    /// characters and "\"), then "_" and a hash of the whole address. The readable part alone is shared by many
+    /// addresses (a.b/c and a/b.c), so the hash is always there: two addresses never share a copy.</summary>
     public static string GenerateFileNameFromURL(string url)
+    {
+        string hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url ?? string.Empty)), 0, NAME_HASH_DIGITS / 2);
+        string readable = LegacyFileNameFromURL(url);
+        return Cut(readable, MAX_FILE_NAME_BYTES - 1 - hash.Length) + "_" + hash;
+    }
+
+    /// <summary>The readable part alone: the whole name of copies shipped in packages built before names carried
+    /// a hash.</summary>
+    private static string LegacyFileNameFromURL(string? url)
     {
         string name = url ?? string.Empty;
         foreach (var part in URL_FILENAME_PARTS_TO_REPLACE)
@@ -69,13 +96,12 @@ public partial class DownloadRequest
         {
             sb.Append(char.IsControl(c) || c == '\\' ? '_' : c);
         }
-        name = sb.ToString();
-        if (Encoding.UTF8.GetByteCount(name) <= MAX_FILE_NAME_BYTES)
-        {
-            return name;
-        }
-        string hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(name)), 0, 8);
-        int budget = MAX_FILE_NAME_BYTES - 1 - hash.Length;
+        return sb.ToString();
+    }
+
+    /// <summary>The start of a name within a number of UTF-8 bytes, never cutting a character in two.</summary>
+    private static string Cut(string name, int budget)
+    {
         int end = 0;
         int bytes = 0;
         while (end < name.Length)
@@ -89,7 +115,7 @@ public partial class DownloadRequest
             bytes += size;
             end += width;
         }
-        return name[..end] + "_" + hash;
+        return name[..end];
     }
 
     private static string makeLocalHeaderFilePath(string downloadPath)
@@ -274,22 +300,46 @@ public partial class DownloadRequest
         }
     }
 
-    /// <summary>Through a temporary file and a rename, so a crash never leaves a truncated copy that looks fresh.</summary>
+    /// <summary>Through a temporary file and a rename, so a crash never leaves a truncated copy that looks fresh. The
+    /// temporary file has a fresh name and is created only where nothing is (a link there is refused, never
+    /// followed), so nothing placed in the cache folder can send the write elsewhere; the rename replaces a link at
+    /// the copy's own name rather than writing through it.</summary>
     private void WriteReplacing(string path, byte[] bytes)
     {
         if (!IsCacheFile(path))
         {
             throw new IOException("the path " + path + " is outside the cache folder");
         }
-        string temp = path + ".tmp";
+        string? temp = null;
         try
         {
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, true);
+            FileStream? stream = null;
+            for (int tries = 0; stream == null; tries++)
+            {
+                string name = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-"
+                    + Interlocked.Increment(ref s_tempCounter).ToString(CultureInfo.InvariantCulture) + TEMP_SUFFIX;
+                try
+                {
+                    stream = new FileStream(name, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                    temp = name;
+                }
+                catch (IOException) when (tries < 8)
+                {
+                    // Something already has that name (a file, or a link, dangling or not): never reused.
+                }
+            }
+            using (stream)
+            {
+                stream.Write(bytes);
+            }
+            File.Move(temp!, path, true);
         }
         catch
         {
-            FileHelper.SafeDeleteFile(temp);
+            if (temp != null)
+            {
+                FileHelper.SafeDeleteFile(temp);
+            }
             throw;
         }
     }
@@ -345,6 +395,7 @@ public partial class DownloadRequest
         if (!string.IsNullOrEmpty(r.Error))
         {
             Log("local header file download failed. Error [" + r.Error + "]");
+            _isHeaderFileUnreadable = HasHeaderFileOfCurrentCopy();
             localHeaderInfoDownloadFail();
         }
         else if (!r.IsDone && updateTimeout((int)Math.Floor(r.DownloadProgress * 100000f)))
@@ -371,17 +422,28 @@ public partial class DownloadRequest
         if (string.IsNullOrEmpty(text))
         {
             Log("local header file download succeeded but was empty!");
+            _isHeaderFileUnreadable = true;
             localHeaderInfoDownloadFail();
             return;
         }
         text = StripHeaderText(text);
         Log("Local header file downloaded. [" + LogText.Escape(text, 1000) + "]");
         _responseHeaders ??= new OrderedDictionary<string, string>(StringComparer.Ordinal);
-        ReadQuotedPairs(text, _responseHeaders);
+        var read = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        ReadQuotedPairs(text, read);
+        // Text with no header in it is not a header file this code wrote (an empty one strips to nothing).
+        _isHeaderFileUnreadable = read.Count == 0 && text.Trim().Length > 0;
+        foreach (var pair in read)
+        {
+            _responseHeaders.TryAdd(pair.Key, pair.Value);
+        }
         ReleaseHeaderRequest();
         destroyUpdateObject();
         success();
     }
+
+    private bool HasHeaderFileOfCurrentCopy() =>
+        _downloadLocation == DownloadLocation.LOCAL_STREAMING ? hasLocalStreamingHeaderFile : hasLocalHeaderFile;
 
     private void ReleaseHeaderRequest()
     {
@@ -484,11 +546,29 @@ public partial class DownloadRequest
             return;
         }
         _downloadTime = DeviceClock.Now;
+        _isDownloadDateUnreadable = false;
         if (_responseHeaders != null && _responseHeaders.TryGetValue(DATE_KEY, out var date))
         {
-            _downloadTime = ParseHttpDate(date) ?? DeviceClock.Now;
+            // A server's date out of all reason (year 9999) is not taken: the copy's age is then unknown.
+            var parsed = ParseHttpDate(date);
+            if (parsed != null && TolvarEngine.InternetTime.IsSaneServerTime(parsed.Value.ToUniversalTime(), DeviceClock.UtcNow))
+            {
+                _downloadTime = parsed.Value;
+            }
+            else
+            {
+                _isDownloadDateUnreadable = true;
+                Log("The download date [" + LogText.Escape(date) + "] is unreadable or implausible; the copy counts as out of date");
+            }
         }
         _hasDLDateBeenSet = true;
+        if (_isHeaderFileUnreadable)
+        {
+            Log("The header file could not be read; the copy counts as out of date");
+            _cacheTimeout = TimeSpan.FromSeconds(-1);
+            _hasCacheTimeoutBeenSet = true;
+            return;
+        }
         if (_responseHeaders != null && _responseHeaders.TryGetValue(CACHE_CONTROL_KEY, out var cacheControl))
         {
             int? seconds = null;

@@ -15,7 +15,7 @@ public partial class DownloadRequest : IWebRequest
     public const char NEW_L = (char)10;
     public const char TAB = (char)9;
     public const char QUOTE = (char)34;
-    public static string NEW_LINE = "\r\n";
+    public const string NEW_LINE = "\r\n";
     public const string DATE_KEY = "DATE";
     public const string CACHE_CONTROL_KEY = "CACHE-CONTROL";
     public const string MAX_AGE_KEY = "max-age";
@@ -23,7 +23,7 @@ public partial class DownloadRequest : IWebRequest
     public const string ASSET_BUNDLE_MOBILE_FILETYPE = ".assetbundle";
     public const int MAX_RETRYS = 3;
     public const float DEFAULT_TIMEOUT = 2.5f;
-    public static List<string> URL_FILENAME_PARTS_TO_REPLACE = new() { "://", ".", "/", "?", "&", "=" };
+    public static readonly IReadOnlyList<string> URL_FILENAME_PARTS_TO_REPLACE = new[] { "://", ".", "/", "?", "&", "=" };
     public const string URL_FILENAME_REPLACEMENT = "_";
     public static readonly IReadOnlyList<string> IMAGE_FILE_EXTENSIONS = new[] { "png", "jpeg", "jpg", "bmp", "gif", "tiff", "ppm", "pgm", "pbm", "pnm" };
 
@@ -38,13 +38,22 @@ public partial class DownloadRequest : IWebRequest
     public bool doVerboseDebug;
     public float _requestTimeout = DEFAULT_TIMEOUT;
 
-    /// <summary>The body limit of every read this request makes; a larger body fails the attempt.</summary>
+    /// <summary>The body limit of every read this request makes; a larger body fails the request without a retry (the
+    /// same answer would be as large again).</summary>
     public long _maxBodyBytes = HttpRequest.DEFAULT_MAX_BODY_BYTES;
+
+    /// <summary>The most pixels a texture download may have; a larger image is refused before it is decoded.</summary>
+    public long _maxTexturePixels = DownloadHandlerTexture.DEFAULT_MAX_PIXELS;
 
     /// <summary>Wall-clock seconds in which a transfer must receive something, else the attempt fails with a
     /// time-out (and is retried like any error). Apart from the progress check of <see cref="_requestTimeout"/>.</summary>
     public float _stallTimeout = HttpRequest.DEFAULT_STALL_TIMEOUT_SECONDS;
     public bool doRemoteDownload = true;
+
+    /// <summary>Lets the remote source be a "file://" address that the caller made itself for a file of its own (the
+    /// scene loader's archives). Off, the remote source is a server: http and https only, so an address from outside
+    /// can never read a local file.</summary>
+    public bool doAllowLocalFileUrl;
     public bool doLocalDownload = true;
     public bool doLocalHeaderInfo = true;
     public bool doCacheDownload = true;
@@ -86,6 +95,7 @@ public partial class DownloadRequest : IWebRequest
     private EDownloadLibrary _downloadLibraryUsed = EDownloadLibrary.ENGINE_LEGACY;
     private EDownloadAssetType _assetTypeExpected = EDownloadAssetType.NONE;
     private SceneArchive? _assetBundleFromWebRequest;
+    private bool _isAwaitingPostProcess;
 
     public DownloadRequest()
     {
@@ -170,6 +180,16 @@ public partial class DownloadRequest : IWebRequest
         fileName = GenerateFileNameFromURL(_requestURL);
         localFilePath = _dataPath + fileName;
         streamingFilePath = _streamingPath + fileName;
+        if (!File.Exists(streamingFilePath))
+        {
+            // A package built before names carried a hash ships its copies under the plain name; the package is
+            // ours, so that copy is still read.
+            string legacy = _streamingPath + LegacyFileNameFromURL(_requestURL);
+            if (File.Exists(legacy))
+            {
+                streamingFilePath = legacy;
+            }
+        }
         _persistantHeaderInfoFilePath = makeLocalHeaderFilePath(localFilePath);
         _streamingHeaderInfoFilePath = makeLocalHeaderFilePath(streamingFilePath);
         string extension = RequestedExtension(_requestURL);
@@ -213,6 +233,7 @@ public partial class DownloadRequest : IWebRequest
             return;
         }
         numAttempts = 0;
+        _isAwaitingPostProcess = false;
         Log("Starting download...");
         if (hasLocalFile && doLocalDownload)
         {
@@ -229,11 +250,11 @@ public partial class DownloadRequest : IWebRequest
             if (doLocalDownload)
             {
                 Log("File locations [" + localFilePath + "] and [" + streamingFilePath + "] were checked for existing asset and none were found.");
-                Log("No local copy of asset [" + requestName + "] exists. Starting download from [" + _requestURL + "]");
+                Log("No local copy of asset [" + requestName + "] exists. Starting download from [" + LogText.Escape(_requestURL, 400) + "]");
             }
             else
             {
-                Log("Forcing new download from [" + _requestURL + "]");
+                Log("Forcing new download from [" + LogText.Escape(_requestURL, 400) + "]");
             }
             startRemoteDownload();
         }
@@ -262,10 +283,22 @@ public partial class DownloadRequest : IWebRequest
 
     protected virtual void postProcessResponse() => success();
 
-    public void onPostProcessComplete() => success();
+    public void onPostProcessComplete()
+    {
+        _isAwaitingPostProcess = false;
+        success();
+    }
 
+    /// <summary>Rejects the result being post-processed. Only while one is: a late or second call would restart a
+    /// run that has already ended with its callback.</summary>
     public void FailedExternalVarification()
     {
+        if (!_isAwaitingPostProcess)
+        {
+            Platform.Log.Warning("[DownloadRequest] External verification failed with no result awaiting it; ignored");
+            return;
+        }
+        _isAwaitingPostProcess = false;
         Log("Download has failed external verification.");
         RemoveRejectedCopy();
         if (numAttempts < maxAttempts)
@@ -288,6 +321,7 @@ public partial class DownloadRequest : IWebRequest
         _hasCacheTimeoutBeenSet = false;
         _hasBeenDownloaded = false;
         _hasEncounteredFatalError = false;
+        _isAwaitingPostProcess = false;
     }
 
     private void startLocalDownload()
@@ -321,6 +355,7 @@ public partial class DownloadRequest : IWebRequest
         _timeoutTimer = 0f;
         _currentStatus = DownloadStatus.DOWNLOADING;
         _downloadLocation = DownloadLocation.REMOTE;
+        _isHeaderFileUnreadable = false;
         ensureUpdateObject();
         _downloadLibraryUsed = _downloadLibrary;
         List<KeyValuePair<string, string>>? form = null;
@@ -337,13 +372,13 @@ public partial class DownloadRequest : IWebRequest
         }
         if (_downloadLibraryUsed == EDownloadLibrary.ENGINE_WEBREQUEST)
         {
-            _webRequest = CreateAndSendWebRequest(_requestURL ?? string.Empty, _assetTypeExpected, doCacheDownload, form, body, contentType, formHeaders, ApplyTransferRules);
+            _webRequest = CreateAndSendWebRequest(_requestURL ?? string.Empty, _assetTypeExpected, doCacheDownload, form, body, contentType, formHeaders, ApplyRemoteTransferRules);
         }
         else if (_downloadLibraryUsed == EDownloadLibrary.ALT_HTTP)
         {
             Platform.Log.Error("[DownloadRequest] The alternative HTTP library is not available; nothing was sent");
         }
-        Log("Request sent [" + _requestURL + "]");
+        Log("Request sent [" + LogText.Escape(_requestURL, 400) + "]");
     }
 
     private void ensureUpdateObject()
@@ -455,6 +490,7 @@ public partial class DownloadRequest : IWebRequest
             else
             {
                 _currentStatus = DownloadStatus.SUCCEEDED;
+                _isAwaitingPostProcess = true;
                 postProcessResponse();
                 return;
             }
@@ -466,7 +502,7 @@ public partial class DownloadRequest : IWebRequest
             message = timedOut ? "Timed out after [" + _requestTimeout.ToString(CultureInfo.InvariantCulture) + "] seconds." : "Error [" + request.Error + "]";
         }
         Log(message);
-        if (numAttempts < maxAttempts)
+        if (numAttempts < maxAttempts && !request.IsOverBodyLimit)
         {
             retry();
         }
@@ -489,7 +525,7 @@ public partial class DownloadRequest : IWebRequest
         _assetBundleFromWebRequest = SceneArchive.LoadFromMemory(request.DownloadHandler?.Data, out string? error);
         if (_assetBundleFromWebRequest == null)
         {
-            Platform.Log.Error("[DownloadRequest] " + error);
+            Platform.Log.Error("[DownloadRequest] " + LogText.Escape(error, 400));
         }
     }
 
@@ -732,10 +768,23 @@ public partial class DownloadRequest : IWebRequest
     {
         request.MaxBodyBytes = _maxBodyBytes;
         request.StallTimeoutSeconds = _stallTimeout;
+        if (request.DownloadHandler is DownloadHandlerTexture texture)
+        {
+            texture.MaxPixels = _maxTexturePixels;
+        }
         if (Uri.TryCreate(request.Url, UriKind.Absolute, out var origin))
         {
-            request.AddressRule = target => HttpRequest.IsSameHost(origin, target) ? null : "to another host (" + target.GetLeftPart(UriPartial.Authority) + ")";
+            request.AddressRule = target => HttpRequest.IsSameHost(origin, target) ? null
+                : "to another host (" + LogText.Escape(target.GetLeftPart(UriPartial.Authority)) + ")";
         }
+    }
+
+    /// <summary>As <see cref="ApplyTransferRules"/>, for the remote source: a server address only, never a local file,
+    /// unless the caller asked for its own file (<see cref="doAllowLocalFileUrl"/>).</summary>
+    private void ApplyRemoteTransferRules(HttpRequest request)
+    {
+        ApplyTransferRules(request);
+        request.RemoteOnly = !doAllowLocalFileUrl;
     }
 
     private static void SendWebRequest(HttpRequest request, EDownloadAssetType type, bool cacheDownload, Dictionary<string, string>? headers,

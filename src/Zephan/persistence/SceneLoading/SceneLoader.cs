@@ -232,7 +232,7 @@ public class SceneLoader : Component, InitialisationProxy.ITarget, ISceneLoadPro
     {
         string path = File.Exists(streamingFilePath()) ? streamingFilePath() : persistantFilePath();
         // A local file read: no cache lookups or copies, and a decode failure is not worth retrying.
-        var request = new DownloadRequest_RemoteOnly { maxAttempts = 0, requestName = levelName };
+        var request = new DownloadRequest_RemoteOnly { maxAttempts = 0, requestName = levelName, doAllowLocalFileUrl = true };
         request.requestUrl = FileHelper.AddLocalFileUrlScheme(path);
         request.SetAssetType(EDownloadAssetType.ASSET_BUNDLE);
         var queue = GlobalDownloadQueue._pInstance;
