@@ -27,6 +27,7 @@ internal sealed class DesktopHost
     private readonly InputBridge _input = new();
     private readonly SceneRenderer _renderer = new();
     private readonly UIRenderer _ui = new();
+    private readonly LoadingHold _hold = new();
     private readonly ImGuiRenderer _gui;
     // A scene load's build share of a frame: a few of these and the preparation sit behind the loading screen.
     public const double SCENE_BUILD_SLICE_MS = 25;
@@ -118,6 +119,7 @@ internal sealed class DesktopHost
         Engine.Quit();
         SceneManager.PrepareBuiltScene = null;
         RaylibAudioBackend.Shutdown();
+        _hold.Dispose();
         _ui.Unload();
         _renderer.Unload();
         Raylib.CloseWindow();
@@ -284,6 +286,7 @@ internal sealed class DesktopHost
             if ((activated || startingScene) && !closing)
             {
                 _preparer.PrepareAll(SceneManager.GetActiveScene());
+                _hold.Hold();
                 startingScene = activated;
                 RecordFrame(clock, start, allocatedBefore, loading: true, sinceProcessStartMs);
                 continue;
@@ -298,6 +301,15 @@ internal sealed class DesktopHost
             {
                 Rlgl.DrawRenderBatchActive();
                 ScreenshotWriter.Write(_options.Screenshot);
+            }
+            // A load may activate its scene in the next step, whose frames are not drawn: keep this picture for them.
+            if (SceneManager.IsLoading && !closing)
+            {
+                _hold.Keep();
+            }
+            else if (!loading)
+            {
+                _hold.Release();
             }
             Raylib.EndDrawing();
 

@@ -67,6 +67,8 @@ public static class DesktopProgram
         private readonly Process _process;
         private readonly StringBuilder _output = new();
 
+        public bool HasExited => _process.HasExited;
+
         internal Running(Process process) => _process = process;
 
         public string Output

@@ -156,4 +156,63 @@ public sealed class PointerTests : IDisposable
             }
         }
     }
+
+    /// <summary>The player's stored ground position after a run on <paramref name="data"/>.</summary>
+    private static (float x, float z) StoredPosition(string data)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "settings.json")));
+        float x = float.NaN, z = float.NaN;
+        foreach (var e in doc.RootElement.GetProperty("values").EnumerateArray())
+        {
+            switch (e.GetProperty("k").GetString())
+            {
+                case "sk_ppX":
+                    x = e.GetProperty("v").GetSingle();
+                    break;
+                case "sk_ppZ":
+                    z = e.GetProperty("v").GetSingle();
+                    break;
+            }
+        }
+        return (x, z);
+    }
+
+    /// <summary>A fresh game steered by a script's drag; the real pointer, not pressed, moved over the window meanwhile
+    /// when <paramref name="wiggle"/>. Answers how far the player walked.</summary>
+    private float ScriptedWalk(OwnXServer server, bool wiggle)
+    {
+        string data = Path.Combine(_dir, "walk-" + Guid.NewGuid().ToString("N"));
+        string script = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(script, "3.0 down 270 300\n3.1 move 270 420\n3.2 move 300 420\n7.0 up\n7.5 quit\n");
+        var run = DesktopProgram.Start(new[] { "--data-dir", data, "--script", script }, virtualDisplay: false, server.Use);
+        using (run)
+        {
+            (int x, int y, int width, int height)? window = null;
+            Assert.True(WaitFor(() => (window = server.FindWindow()) is { width: >= 500 }, WAIT), "no window appeared; output:\n" + run.Output);
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(9);
+            for (int i = 0; wiggle && !run.HasExited && DateTime.UtcNow < deadline; i++)
+            {
+                if (server.FindWindow() is { width: >= 500 } w)
+                {
+                    window = w;
+                }
+                server.MovePointer(window!.Value.x + 100 + (i % 2) * 300, window.Value.y + 200 + (i % 3) * 200);
+                Thread.Sleep(150);
+            }
+            var result = run.WaitForExit(DesktopProgram.TIMEOUT);
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; output:\n{result.Output}");
+        }
+        // A fresh game starts the player at the origin.
+        var (px, pz) = StoredPosition(data);
+        return MathF.Sqrt(px * px + pz * pz);
+    }
+
+    [VirtualDisplayFact]
+    public void AScriptsDragHoldsWhileTheRealPointerMovesOverTheWindow()
+    {
+        using var server = OwnXServer.Start();
+        float walked = ScriptedWalk(server, wiggle: true);
+        // About four seconds of walking; a drag dropped at its start leaves the player at the camp.
+        Assert.True(walked > 4f, $"the player walked only {walked:0.00} units");
+    }
 }

@@ -42,12 +42,15 @@ internal sealed class InputBridge : IDisposable
 
         Vector2 mouse = Raylib.GetMousePosition();
         bool button = ReadButton(ref mouse);
-        if (mouse != _lastMouse || button != _lastButton)
+        // A resting button's moves (the pointer, or the window moving under it) only hover: they must not end a
+        // touch that a script holds down meanwhile.
+        bool hover = !button && !_lastButton;
+        if (button != _lastButton || (mouse != _lastMouse && !(hover && Input.GetMouseButton(0))))
         {
             Input.SetPointer(new Vector2(mouse.X, height - mouse.Y), button);
-            _lastMouse = mouse;
             _lastButton = button;
         }
+        _lastMouse = mouse;
 
         foreach (var (raylib, key) in KeyMap.KEYS)
         {

@@ -79,7 +79,37 @@ public class CloseUpFramingTests : ZephanTestBase
                 }
             }
         }
+        cuts.AddRange(OutsideTheBoard(drawn, at));
         return cuts;
+    }
+
+    /// <summary>The panel's drawn elements that stick out of its background board.</summary>
+    private static List<string> OutsideTheBoard(List<(string name, Rect rect)> drawn, string at)
+    {
+        var boards = drawn.Where(d => d.name == "Board").ToList();
+        Assert.True(boards.Count == 1, "the panel has " + boards.Count + " boards at " + at);
+        var board = boards[0].rect;
+        var outside = new List<string>();
+        foreach (var (name, r) in drawn)
+        {
+            if (r.XMin < board.XMin - 0.5f || r.YMin < board.YMin - 0.5f || r.XMax > board.XMax + 0.5f || r.YMax > board.YMax + 0.5f)
+            {
+                outside.Add($"{at} {name} {r.XMin:0},{r.YMin:0}..{r.XMax:0},{r.YMax:0} outside the board {board.XMin:0},{board.YMin:0}..{board.XMax:0},{board.YMax:0}");
+            }
+        }
+        return outside;
+    }
+
+    /// <summary>Where the board comes nearer a side of the screen than the close-up's margin leaves.</summary>
+    private static string? TooNearASide(Canvas panel, string at)
+    {
+        int w = Input.ScreenWidth;
+        var board = DrawnUnder(panel).Single(d => d.name == "Board").rect;
+        // The framing keeps a tenth of each half of the view; the follow lag may eat into it for a few frames.
+        float least = w * 0.035f;
+        return board.XMin < least || board.XMax > w - least
+            ? $"{at} board {board.XMin:0}..{board.XMax:0} within {least:0} px of a side of {w}"
+            : null;
     }
 
     /// <summary>Starts the close-up, then steps frames while it lasts and checks that the panel is drawn, and drawn
@@ -88,7 +118,9 @@ public class CloseUpFramingTests : ZephanTestBase
     private static void AssertPanelInsideDuringCloseUp(Canvas panel, Action begin, string what, Action<int>? eachFrame = null)
     {
         Engine.Step(GameRun.DT);
-        bool wholeBefore = Cuts(panel, "before").Count == 0;
+        var before = Cuts(panel, "before");
+        Assert.Empty(OutsideTheBoard(DrawnUnder(panel), "before"));
+        bool wholeBefore = before.Count == 0;
         begin();
         var rig = Camera.Main!.GetComponent<CameraRig>()!;
         var cuts = new List<string>();
@@ -113,6 +145,10 @@ public class CloseUpFramingTests : ZephanTestBase
                 continue;
             }
             cuts.AddRange(Cuts(panel, "frame " + i));
+            if (!rig.IsBlending && TooNearASide(panel, "frame " + i) is { } near)
+            {
+                cuts.Add(near);
+            }
             frames++;
         }
         Assert.True(entered, what + ": no close-up");
@@ -177,6 +213,8 @@ public class CloseUpFramingTests : ZephanTestBase
         tile.Unlock(false);
         var shop = EngineObject.FindObjectsOfType<InteractableShop>(true).Single();
         shop.Unlock(false);
+        // As an unlock press or a restart leaves it: the price rows on show.
+        shop._pInteractablePanel!.Setup(shop);
         GameManager._pPlayer!.Transform.Position = Beside(shopAt, side, 1.7f);
         foreach (var item in new[] { GlobalDefines.EItem.EGG, GlobalDefines.EItem.FANG, GlobalDefines.EItem.FUR, GlobalDefines.EItem.FUR })
         {
