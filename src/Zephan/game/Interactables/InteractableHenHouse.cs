@@ -77,6 +77,7 @@ public class InteractableHenHouse : InteractableCooldownReward
         {
             return;
         }
+        pickup.OweToPlayer();
         var spawn = _eggSpawnPoint != null ? _eggSpawnPoint : Transform;
         pickup.ToggleRigidbody(false);
         var t = pickup.Transform;
