@@ -98,7 +98,13 @@ public class RewardsInFlightTests : ZephanTestBase
         var reward = Begin(source);
         Until(reward._isMidway, source);
         SaveCheckpoints.TakeCheckpoint();
-        // The HUD shows what has landed, not what is saved.
+        // The checkpoint holds the whole reward; the HUD shows what has landed.
+        Assert.Equal((reward._coins, reward._xp, reward._level),
+            (StoredSettings.GetInt(GameManager.SAVE_KEY_COINS), StoredSettings.GetInt(GlobalDefines.SK_XP), StoredSettings.GetInt(GlobalDefines.SK_PLAYER_LEVEL)));
+        foreach (var (item, count) in reward._items)
+        {
+            Assert.Equal(count, StoredItemCount(item));
+        }
         Assert.Equal(GameManager._pCoins.ToString(), GameRun.HudText("TopBar/CoinPanel/CoinText").Value);
 
         Until(() => Matches(reward), source + ": the landings", 1800);
@@ -256,6 +262,21 @@ public class RewardsInFlightTests : ZephanTestBase
             Engine.Step(GameRun.DT);
         }
         Assert.True(done(), what + " never came: coins " + GameManager._pCoins + ", XP " + GameManager._pXp + ", level " + GameManager._pPlayerLevel);
+    }
+
+    /// <summary>The count stored under "Inv" ("item~count|…").</summary>
+    private static int StoredItemCount(GlobalDefines.EItem item)
+    {
+        string stored = StoredSettings.GetString(Inventory.SAVE_KEY) ?? string.Empty;
+        foreach (string part in stored.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] pieces = part.Split('~');
+            if (pieces[0] == ((int)item).ToString())
+            {
+                return int.Parse(pieces[1]);
+            }
+        }
+        return 0;
     }
 
     private static bool Matches(Reward reward) =>

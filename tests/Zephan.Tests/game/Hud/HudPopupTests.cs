@@ -46,6 +46,45 @@ public class HudPopupTests : ZephanTestBase
     }
 
     [Fact]
+    public void ThePopupPaysTheCoinsItShowsOnceAndSavesThemFromTheLevelUpOn()
+    {
+        var hud = new HudFixture().Start(new GameWorld(startCoins: 0));
+        GameManager.AddXp(30, false, false);
+        Assert.Equal("+20 Coins", hud._coinsText.Value);
+        TolvarEngine.SaveData.SaveDataFacade.Save();
+        Assert.Equal(20, TolvarEngine.SaveData.SaveDataFacade.GetInt(GameManager.SAVE_KEY_COINS, -1));
+
+        // Level 3 is reached while the popup shows level 2: it is not shown, and the coins paid stay the 20 shown.
+        Frames(60);
+        GameManager.AddXp(60, false, false);
+        Assert.Equal(3, GameManager._pPlayerLevel);
+        TolvarEngine.SaveData.SaveDataFacade.Save();
+        Assert.Equal(20, TolvarEngine.SaveData.SaveDataFacade.GetInt(GameManager.SAVE_KEY_COINS, -1));
+        Frames(360);
+        Assert.False(hud._levelUp._pIsShowing);
+        Assert.Equal(20, GameManager._pCoins);
+        TolvarEngine.SaveData.SaveDataFacade.Save();
+        Assert.Equal(20, TolvarEngine.SaveData.SaveDataFacade.GetInt(GameManager.SAVE_KEY_COINS, -1));
+    }
+
+    [Fact]
+    public void APopupEndedBeforeItsCoinsFlyPaysThemThen()
+    {
+        var hud = new HudFixture().Start(new GameWorld(startCoins: 0));
+        GameManager.AddXp(30, false, false);
+        Frames(30);
+        hud._levelUp.EndFlow();
+        for (int i = 0; i < 600 && (hud._levelUp._pIsShowing || hud.AllActiveMovers > 0); i++)
+        {
+            Frame();
+        }
+        Assert.False(hud._levelUp._pIsShowing);
+        Assert.Equal(20, GameManager._pCoins);
+        Frames(180);
+        Assert.Equal(20, GameManager._pCoins);
+    }
+
+    [Fact]
     public void WithoutItsClipTheLevelUpPopupStaysAndPaysNothing()
     {
         var world = new GameWorld(startCoins: 0);
