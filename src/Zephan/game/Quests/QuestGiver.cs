@@ -330,6 +330,7 @@ public class QuestGiver : Component, FtueInteractable.IFtueInteractable
         yield return new WaitForSeconds(CLOSE_UP_DELAY);
 
         var line = _questLine!;
+        line.BeginHandOver();
         var (_, progress) = line.GetCurrentProgress();
         var (_, quest) = line.GetCurrentQuest();
         for (int j = 0; j < progress.Length; j++)
@@ -393,6 +394,7 @@ public class QuestGiver : Component, FtueInteractable.IFtueInteractable
         {
             line.CompleteQuest();
         }
+        line.EndHandOver();
         // Met on the way but not on landing (the request was changed meanwhile): nothing is owed.
         GameManager.Settle(_owedCompletion);
         _owedCompletion = null;

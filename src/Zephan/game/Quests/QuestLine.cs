@@ -20,6 +20,7 @@ public class QuestLine : Component
     private ItemStack[] _progress = Array.Empty<ItemStack>();
     /// <summary>Per request, items taken from the inventory whose flight to the quest giver has not landed.</summary>
     private int[] _inFlight = Array.Empty<int>();
+    private bool _isHandingOver;
     private bool _isSaveSubscribed;
 
     public event Action<int>? _OnQuestStart;
@@ -40,7 +41,7 @@ public class QuestLine : Component
 
     protected override void Awake()
     {
-        SaveDataFacade._pOnSave += SaveWithItemsInFlight;
+        SaveDataFacade._pOnSave += SaveHandOver;
         _isSaveSubscribed = true;
         StartUp();
     }
@@ -49,7 +50,7 @@ public class QuestLine : Component
     {
         if (_isSaveSubscribed)
         {
-            SaveDataFacade._pOnSave -= SaveWithItemsInFlight;
+            SaveDataFacade._pOnSave -= SaveHandOver;
             _isSaveSubscribed = false;
         }
     }
@@ -224,6 +225,12 @@ public class QuestLine : Component
 
     // ---- items on their way to the quest giver ----
 
+    /// <summary>From the first item taken until the progress is stored at the end of the hand-over, the items already
+    /// gone from the inventory are stored by the save pass as progress.</summary>
+    internal void BeginHandOver() => _isHandingOver = true;
+
+    internal void EndHandOver() => _isHandingOver = false;
+
     /// <summary>One item of request <paramref name="j"/> has left the inventory for the quest giver.</summary>
     internal void OnItemTaken(int j)
     {
@@ -256,16 +263,12 @@ public class QuestLine : Component
         return true;
     }
 
-    /// <summary>Every save while items fly stores the progress as if they had landed: a quest they meet is stored
-    /// as completed, as <see cref="CompleteQuest"/> will store it (its rewards are owed by the quest giver).</summary>
-    private void SaveWithItemsInFlight()
+    /// <summary>Every save during a hand-over stores the progress as if the items on their way had landed: a quest
+    /// they meet is stored as completed, as <see cref="CompleteQuest"/> will store it (its rewards are owed by the
+    /// quest giver).</summary>
+    private void SaveHandOver()
     {
-        bool any = false;
-        for (int j = 0; j < _inFlight.Length && !any; j++)
-        {
-            any = _inFlight[j] > 0;
-        }
-        if (!any)
+        if (!_isHandingOver)
         {
             return;
         }

@@ -26,12 +26,15 @@ public class RewardsInFlightTests : ZephanTestBase
         public int _level = 1;
         public (GlobalDefines.EItem item, int count)[] _items = Array.Empty<(GlobalDefines.EItem, int)>();
         public int _questIndex = -1;
+        public int _questWants = -1;
     }
 
     private static readonly string[] SOURCES =
     {
         "shop sale, every item taken, coins flying",
         "quest hand-in, items on their way",
+        "quest hand-in, items landed, quest not yet completed",
+        "quest hand-in of part of a request, item on its way",
         "quest hand-in, coins flying, XP not started",
         "quest hand-in, XP flying that levels up",
         "level-up popup, coins not started",
@@ -66,7 +69,8 @@ public class RewardsInFlightTests : ZephanTestBase
         var reward = Begin(source);
         Until(reward._isMidway, source);
         Assert.True(GameManager._pCoins < reward._coins || GameManager._pPlayerLevel < reward._level || GameManager._pXp < reward._xp
-            || reward._items.Any(i => Inventory.GetNumOfItems(i.item) < i.count), source + ": nothing was left on its way");
+            || reward._items.Any(i => Inventory.GetNumOfItems(i.item) < i.count) || reward._questWants >= 0,
+            source + ": nothing was left on its way");
 
         switch (save)
         {
@@ -142,7 +146,25 @@ public class RewardsInFlightTests : ZephanTestBase
                     _items = new[] { (GlobalDefines.EItem.FEATHER, 0), (GlobalDefines.EItem.FANG, 0) },
                 };
             }
+            case "quest hand-in of part of a request, item on its way":
+            {
+                GameRun.OnlyThePlayer();
+                Give(GlobalDefines.EItem.FANG, 1);
+                var giver = QuestGiver._pQuestGivers.Single(g => g.SceneObject.Name == "QUEST_GIVER_1");
+                StandBy(giver.Transform);
+                Until(giver._pQuestLine!.CanSubmitItems, "the first quest");
+                giver.Submit();
+                return new Reward
+                {
+                    _isMidway = () => Inventory.GetNumOfItems(GlobalDefines.EItem.FANG) == 0,
+                    _coins = START_COINS,
+                    _items = new[] { (GlobalDefines.EItem.FANG, 0) },
+                    _questIndex = 0,
+                    _questWants = 1,
+                };
+            }
             case "quest hand-in, items on their way":
+            case "quest hand-in, items landed, quest not yet completed":
             case "quest hand-in, coins flying, XP not started":
             case "quest hand-in, XP flying that levels up":
             {
@@ -158,6 +180,8 @@ public class RewardsInFlightTests : ZephanTestBase
                 Func<bool> midway = source switch
                 {
                     "quest hand-in, items on their way" => () => Inventory.GetNumOfItems(GlobalDefines.EItem.FANG) == 0,
+                    "quest hand-in, items landed, quest not yet completed" => () =>
+                        line.GetCurrentProgress().progress[0]._amount == 0 && line.GetQuestNumber() == 0,
                     "quest hand-in, coins flying, XP not started" => () => GameManager._pCoins > START_COINS,
                     _ => () => GameManager._pXp > 15,
                 };
@@ -293,6 +317,10 @@ public class RewardsInFlightTests : ZephanTestBase
         {
             var line = QuestGiver._pQuestGivers.Single(g => g.SceneObject.Name == "QUEST_GIVER_1")._pQuestLine!;
             Assert.Equal(reward._questIndex, line.GetQuestNumber());
+            if (reward._questWants >= 0)
+            {
+                Assert.Equal(reward._questWants, line.GetCurrentProgress().progress[0]._amount);
+            }
         }
     }
 }
