@@ -67,6 +67,34 @@ public class HudPopupTests : ZephanTestBase
         Assert.Equal(20, TolvarEngine.SaveData.SaveDataFacade.GetInt(GameManager.SAVE_KEY_COINS, -1));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void XpOnItsWayIsSavedWithTheLevelItReachesAndThatLevelsCoinsOnlyIfThePopupWillShowIt(bool isPopupShowing)
+    {
+        var hud = new HudFixture().Start(new GameWorld(startCoins: 0));
+        if (isPopupShowing)
+        {
+            GameManager.AddXp(30, false, false);
+        }
+        int level = GameManager._pPlayerLevel;
+        GameManager.AddXpByUIMover(GameManager.GetNextLevelRequiredXp());
+        TolvarEngine.SaveData.SaveDataFacade.Save();
+        int savedCoins = TolvarEngine.SaveData.SaveDataFacade.GetInt(GameManager.SAVE_KEY_COINS, -1);
+        Assert.Equal(level + 1, TolvarEngine.SaveData.SaveDataFacade.GetInt(GlobalDefines.SK_PLAYER_LEVEL, -1));
+        // Level 2's 20 coins either way: a level reached while the popup shows (3, worth 30) brings none of its own.
+        Assert.Equal(20, savedCoins);
+
+        for (int i = 0; i < 900 && (hud.AllActiveMovers > 0 || hud._levelUp._pIsShowing); i++)
+        {
+            Frame();
+        }
+        Assert.Equal(level + 1, GameManager._pPlayerLevel);
+        Assert.Equal(savedCoins, GameManager._pCoins);
+        TolvarEngine.SaveData.SaveDataFacade.Save();
+        Assert.Equal(savedCoins, TolvarEngine.SaveData.SaveDataFacade.GetInt(GameManager.SAVE_KEY_COINS, -1));
+    }
+
     [Fact]
     public void APopupEndedBeforeItsCoinsFlyPaysThemThen()
     {
