@@ -6,8 +6,6 @@ public partial class GameManager
 {
     private static readonly List<OwedReward> _owedRewards = new();
 
-    internal static int _pOwedRewardCount => _owedRewards.Count;
-
     /// <summary>Owes coins and XP until <see cref="Settle"/>; settle it in the step that credits them.</summary>
     internal static OwedReward Owe(int coins, int xp)
     {
