@@ -103,6 +103,7 @@ public partial class GameManager : InitialisationObject
         _OnCoinValueChanged = null;
         _OnXpValueChanged = null;
         _OnPlayerLevelUp = null;
+        _owedRewards.Clear();
     }
 
     // ---- static views ----
@@ -408,10 +409,7 @@ public partial class GameManager : InitialisationObject
             SaveDataFacade.SetFloat(GlobalDefines.SK_PLAYER_POSITION_Y, p.Y);
             SaveDataFacade.SetFloat(GlobalDefines.SK_PLAYER_POSITION_Z, p.Z);
         }
-        // Fractions of coins and XP are dropped at every save.
-        SaveDataFacade.SetInt(SAVE_KEY_COINS, (int)_coins);
-        SaveDataFacade.SetInt(GlobalDefines.SK_XP, (int)_xp);
-        SaveDataFacade.SetInt(GlobalDefines.SK_PLAYER_LEVEL, _playerLevel);
+        SaveTotals();
     }
 
     public static void SavePlayerPositionAndBlockAppCloseSave(bool isBlock)
@@ -519,8 +517,18 @@ public partial class GameManager : InitialisationObject
         for (int i = 0; i < count; i++)
         {
             int share = GetMoverShare(amount, count, i);
-            effects.StartMover(fromPosition, to, EngineRandom.Range(0.25f, 0.5f), 0.5f, EngineRandom.Range(0.45f, 1f),
-                moverType, moverAction, () => AddCoins(share, true));
+            var owed = Owe(share, 0);
+            var mover = effects.StartMover(fromPosition, to, EngineRandom.Range(0.25f, 0.5f), 0.5f, EngineRandom.Range(0.45f, 1f),
+                moverType, moverAction, () =>
+                {
+                    Settle(owed);
+                    AddCoins(share, true);
+                });
+            // A mover that cannot be had carries nothing.
+            if (mover == null)
+            {
+                Settle(owed);
+            }
         }
     }
 
@@ -538,8 +546,17 @@ public partial class GameManager : InitialisationObject
         for (int i = 0; i < count; i++)
         {
             int share = GetMoverShare(amount, count, i);
-            effects.StartMover(from, to, EngineRandom.Range(0.25f, 0.5f), 1f, EngineRandom.Range(0.45f, 1f),
-                ScreenLayerEffects.EMoverType.ORB, ScreenLayerEffects.EMoverAction.WORLD_TO_UI, () => AddXp(share, true, true));
+            var owed = Owe(0, share);
+            var mover = effects.StartMover(from, to, EngineRandom.Range(0.25f, 0.5f), 1f, EngineRandom.Range(0.45f, 1f),
+                ScreenLayerEffects.EMoverType.ORB, ScreenLayerEffects.EMoverAction.WORLD_TO_UI, () =>
+                {
+                    Settle(owed);
+                    AddXp(share, true, true);
+                });
+            if (mover == null)
+            {
+                Settle(owed);
+            }
         }
     }
 

@@ -5,8 +5,13 @@ using Platform;
 /// <summary>Death with a jump, a pop and a drop, and the respawn.</summary>
 public partial class Enemy
 {
+    /// <summary>The XP of a kill by the player, owed from the death until its orbs fly.</summary>
+    private OwedReward? _owedKillXp;
+
     private IEnumerator DeathRoutine()
     {
+        GameManager.Settle(_owedKillXp);
+        _owedKillXp = _pTargetPlayer is Player && _data != null ? GameManager.Owe(0, _data._pGivenXp) : null;
         Tweens.Kill(_transform);
         _transform.TweenJump(_transform.Position - _transform.Forward * TAKE_HIT_PUSHBACK, 2f, 1, 0.75f).SetEase(EEase.OutBounce);
         if (_animator != null)
@@ -32,6 +37,8 @@ public partial class Enemy
             return;
         }
         GameManager.SpawnInventoryPickupAtPositionAndRadius(_pItemDrop, _transform.Position);
+        GameManager.Settle(_owedKillXp);
+        _owedKillXp = null;
         if (_pTargetPlayer is Player)
         {
             GameManager.ShakeCamera(4f, 0.35f, 5f);

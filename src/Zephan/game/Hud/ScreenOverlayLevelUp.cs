@@ -22,6 +22,19 @@ public class ScreenOverlayLevelUp : ScreenBase<ScreenOverlayLevelUp>
     [SerializeField] private RectTransform? _coinRect = null;
 
     private bool _isSubscribed;
+    private int _reward;
+    private OwedReward? _owedReward;
+
+    /// <summary>A level reached now would bring its coins: the popup is ready to show it and pays when it does.</summary>
+    internal static bool _pPaysNextLevelUp
+    {
+        get
+        {
+            var popup = _pInstance;
+            return popup != null && popup._isSubscribed && popup._animation != null && !popup._pIsShowing
+                && Facades<ScreenFacade>.Instance != null;
+        }
+    }
 
     public void OnPlayerLevelUp()
     {
@@ -56,12 +69,17 @@ public class ScreenOverlayLevelUp : ScreenBase<ScreenOverlayLevelUp>
             _isSubscribed = false;
             GameManager._OnPlayerLevelUp -= OnPlayerLevelUp;
         }
+        GameManager.Settle(_owedReward);
+        _owedReward = null;
     }
 
     protected override void OnShowScreen()
     {
         base.OnShowScreen();
         var inv = CultureInfo.InvariantCulture;
+        PayReward();
+        // The coins shown are the coins paid, even if another level is reached before they fly.
+        _reward = GameManager.GetPlayerLevelUpCoinReward();
         if (_levelText != null)
         {
             _levelText.Value = GameManager._pPlayerLevel.ToString(inv);
@@ -76,10 +94,12 @@ public class ScreenOverlayLevelUp : ScreenBase<ScreenOverlayLevelUp>
         }
         if (_coinsText != null)
         {
-            _coinsText.Value = string.Format(inv, "+{0} Coins", GameManager.GetPlayerLevelUpCoinReward());
+            _coinsText.Value = string.Format(inv, "+{0} Coins", _reward);
         }
         if (_animation != null)
         {
+            // Owed from now: the level is already stored.
+            _owedReward = _reward > 0 ? GameManager.Owe(_reward, 0) : null;
             _animation.Rewind();
             _animation.Play();
             StartCoroutine(PayRewardAndEnd(_animation));
@@ -89,17 +109,31 @@ public class ScreenOverlayLevelUp : ScreenBase<ScreenOverlayLevelUp>
     private IEnumerator PayRewardAndEnd(Animation animation)
     {
         yield return new WaitForSeconds(REWARD_DELAY_SECONDS);
-        int reward = GameManager.GetPlayerLevelUpCoinReward();
-        if (reward > 0)
-        {
-            Vector3 from = _coinRect != null ? _coinRect.Transform.Position : Vector3.Zero;
-            GameManager.AddCoinsByUIMover(reward, from, ScreenLayerEffects.EMoverType.COIN, ScreenLayerEffects.EMoverAction.UI_TO_UI, MAX_MOVERS);
-        }
+        PayReward();
         while (animation && animation.IsPlaying)
         {
             yield return null;
         }
         EndFlow();
+    }
+
+    private void PayReward()
+    {
+        if (_owedReward == null)
+        {
+            return;
+        }
+        GameManager.Settle(_owedReward);
+        _owedReward = null;
+        Vector3 from = _coinRect != null ? _coinRect.Transform.Position : Vector3.Zero;
+        GameManager.AddCoinsByUIMover(_reward, from, ScreenLayerEffects.EMoverType.COIN, ScreenLayerEffects.EMoverAction.UI_TO_UI, MAX_MOVERS);
+    }
+
+    /// <summary>A popup ended before its coins flew pays them now: they were owed, and saved as paid.</summary>
+    protected override void OnScreenExitComplete()
+    {
+        PayReward();
+        base.OnScreenExitComplete();
     }
 
     protected override void Update()

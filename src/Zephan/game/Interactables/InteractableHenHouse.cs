@@ -50,8 +50,12 @@ public class InteractableHenHouse : InteractableCooldownReward
         _isInteractingPlayer = true;
         RemoveScreenGameBtnPanel();
         var item = _itemData != null ? _itemData._pItem : GlobalDefines.EItem.EGG;
+        // Owed from the press; each egg laid carries its own share.
+        var owed = GameManager.OweItem(item);
+        owed._items = Math.Max(_numItems, 0);
         for (int i = 0; i < _numItems; i++)
         {
+            owed._items -= 1;
             var house = _henHouse;
             if (house != null)
             {
@@ -64,6 +68,7 @@ public class InteractableHenHouse : InteractableCooldownReward
             LayEgg(item);
             yield return new WaitForSeconds(EGG_DELAY);
         }
+        GameManager.Settle(owed);
         _isInteractingPlayer = false;
         SwitchState(EState.COOLDOWN);
     }
@@ -77,6 +82,7 @@ public class InteractableHenHouse : InteractableCooldownReward
         {
             return;
         }
+        pickup.OweToPlayer();
         var spawn = _eggSpawnPoint != null ? _eggSpawnPoint : Transform;
         pickup.ToggleRigidbody(false);
         var t = pickup.Transform;

@@ -155,9 +155,12 @@ public class InteractableShop : InteractableBase
             int n = Inventory.GetNumOfItems(item);
             int expected = 2 * n;
             int arrived = 0;
+            // An item is gone from the inventory the moment it is taken: its price is owed from then on.
+            var owed = GameManager.Owe(0, 0);
             void OnCoinArrived()
             {
                 arrived++;
+                owed._coins -= price;
                 GameManager.AddCoins(price, true);
             }
             void OnItemArrived()
@@ -179,6 +182,7 @@ public class InteractableShop : InteractableBase
                 // Read before the take: taking the last one clears the item's slot from the strip.
                 Vector3 from = ScreenGame.GetInvHudItemPosition(item);
                 Inventory.Modify(itemData, 1);
+                owed._coins += price;
                 AudioHelper.PlaySfx(GlobalDefines.AUDIO_SFX_WHOOSH);
                 RewardMovers.StartOrArriveNow(from, InteractablePanel.GetShopItemPosition(item),
                     ScreenLayerEffects.EMoverType.INVENTORY_ITEM, ScreenLayerEffects.EMoverAction.UI_TO_WORLD, itemData._pIcon,
@@ -190,6 +194,7 @@ public class InteractableShop : InteractableBase
             {
                 yield return null;
             }
+            GameManager.Settle(owed);
         }
 
         InteractionSupport.EndCloseUp(Transform);

@@ -77,6 +77,8 @@ public class InteractableWell : InteractableCooldownReward
     private IEnumerator GiveReward()
     {
         _isInteractingPlayer = true;
+        // Owed from the press; the coins are those the pool gives.
+        var owed = GameManager.Owe(Math.Max(_numCoins, 0), _xp);
         if (_coinSpawnPfx != null)
         {
             _coinSpawnPfx.Play();
@@ -119,10 +121,12 @@ public class InteractableWell : InteractableCooldownReward
                 }
             }
         }
+        owed._coins = coins.Count;
         yield return new WaitForSeconds(COINS_LIE_DELAY);
 
         foreach (var go in coins)
         {
+            owed._coins -= 1;
             if (go == null)
             {
                 continue;
@@ -134,6 +138,7 @@ public class InteractableWell : InteractableCooldownReward
                 pool.ReturnToPool(go);
             }
         }
+        GameManager.Settle(owed);
         GameManager.AddXpByUIMover(_xp, MAX_MOVERS);
         RemoveScreenGameBtnPanel();
         yield return new WaitForSeconds(REWARD_END_DELAY);

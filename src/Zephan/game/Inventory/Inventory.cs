@@ -159,18 +159,34 @@ public class Inventory : Component
         }
     }
 
-    /// <summary>"item~count" pairs joined by '|'; nothing is written while the map is empty.</summary>
+    /// <summary>"item~count" pairs joined by '|', items owed to the player counted in; nothing is written while
+    /// there is nothing to count.</summary>
     public static void Save()
     {
-        if (_itemDict.Count == 0)
+        bool anyOwed = false;
+        for (var item = GlobalDefines.EItem.EGG; item < GlobalDefines.EItem.NUM_ITEMS && !anyOwed; item++)
+        {
+            anyOwed = GameManager.GetOwedItems(item) > 0;
+        }
+        if (_itemDict.Count == 0 && !anyOwed)
         {
             return;
         }
         var sb = new StringBuilder();
         foreach (var kv in _itemDict)
         {
+            int count = kv.Value + GameManager.GetOwedItems(kv.Key);
             sb.Append(((int)kv.Key).ToString(CultureInfo.InvariantCulture)).Append('~')
-              .Append(kv.Value.ToString(CultureInfo.InvariantCulture)).Append('|');
+              .Append(count.ToString(CultureInfo.InvariantCulture)).Append('|');
+        }
+        for (var item = GlobalDefines.EItem.EGG; anyOwed && item < GlobalDefines.EItem.NUM_ITEMS; item++)
+        {
+            int owed = GameManager.GetOwedItems(item);
+            if (owed > 0 && !_itemDict.ContainsKey(item))
+            {
+                sb.Append(((int)item).ToString(CultureInfo.InvariantCulture)).Append('~')
+                  .Append(owed.ToString(CultureInfo.InvariantCulture)).Append('|');
+            }
         }
         sb.Length -= 1;
         SaveDataFacade.SetString(SAVE_KEY, sb.ToString());

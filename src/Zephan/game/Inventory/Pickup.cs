@@ -34,6 +34,7 @@ public class Pickup : Component, PrefabPool.IPoolCallbacks
     private CharacterBase? _tmpCharacter;
     private Vector3 _throwPosition;
     private bool _hasThrowPosition;
+    private OwedReward? _owed;
 
     static Pickup()
     {
@@ -102,6 +103,14 @@ public class Pickup : Component, PrefabPool.IPoolCallbacks
             _rigidBody = GetComponent<Rigidbody>();
         }
         return _rigidBody ? _rigidBody : null;
+    }
+
+    /// <summary>The item is the player's reward: saves count it as carried until it is picked up (or taken by a
+    /// bot, or put back).</summary>
+    internal void OweToPlayer()
+    {
+        GameManager.Settle(_owed);
+        _owed = _pItem != GlobalDefines.EItem.NULL ? GameManager.OweItem(_pItem) : null;
     }
 
     public void ShowFtueArrow()
@@ -250,6 +259,8 @@ public class Pickup : Component, PrefabPool.IPoolCallbacks
 
     public void OnReturnToPool()
     {
+        GameManager.Settle(_owed);
+        _owed = null;
         _character = null;
         _hasThrowPosition = false;
         HideFtueArrow();

@@ -29,6 +29,8 @@ public class QuestGiver : Component, FtueInteractable.IFtueInteractable
     private SpeechBubble? _speechBubble;
     private WaitForSeconds _itemTransactionDelay = null!;
     private bool _isSubmittingItems;
+    /// <summary>The rewards of a quest met by items still on their way, owed until it completes.</summary>
+    private OwedReward? _owedCompletion;
     private bool _isSubscribed;
     private Action? _submitHandler;
 
@@ -262,6 +264,9 @@ public class QuestGiver : Component, FtueInteractable.IFtueInteractable
                 return;
             }
             var (_, quest) = _questLine.GetCurrentQuest();
+            // From here the coins and XP are owed by their movers and the wait below.
+            GameManager.Settle(_owedCompletion);
+            _owedCompletion = null;
             AudioHelper.PlaySfx(GlobalDefines.AUDIO_SFX_ACHIEVEMENT);
             if (_questCompletePfx != null)
             {
@@ -274,7 +279,15 @@ public class QuestGiver : Component, FtueInteractable.IFtueInteractable
             }
             GameManager.AddCoinsByUIMover(quest._coinReward, Transform.Position, ScreenLayerEffects.EMoverType.COIN,
                 ScreenLayerEffects.EMoverAction.WORLD_TO_UI, MAX_MOVERS);
-            await EngineTask.Delay(REWARD_STEP_MS);
+            var owedXp = GameManager.Owe(0, quest._xpReward);
+            try
+            {
+                await EngineTask.Delay(REWARD_STEP_MS);
+            }
+            finally
+            {
+                GameManager.Settle(owedXp);
+            }
             if (this == null)
             {
                 return;
@@ -317,9 +330,13 @@ public class QuestGiver : Component, FtueInteractable.IFtueInteractable
         yield return new WaitForSeconds(CLOSE_UP_DELAY);
 
         var line = _questLine!;
+        line.BeginHandOver();
         var (_, progress) = line.GetCurrentProgress();
-        foreach (var entry in progress)
+        var (_, quest) = line.GetCurrentQuest();
+        for (int j = 0; j < progress.Length; j++)
         {
+            var entry = progress[j];
+            int index = j;
             var itemData = entry._itemData;
             if (itemData == null)
             {
@@ -337,6 +354,7 @@ public class QuestGiver : Component, FtueInteractable.IFtueInteractable
             int target = entry._amount - n;
             void OnLanded()
             {
+                line.OnItemLanded(index);
                 if (entry._amount == target)
                 {
                     return;
@@ -353,6 +371,11 @@ public class QuestGiver : Component, FtueInteractable.IFtueInteractable
             for (int k = 0; k < n; k++)
             {
                 Inventory.Modify(itemData, 1);
+                line.OnItemTaken(index);
+                if (_owedCompletion == null && line.IsProgressMetWithItemsInFlight())
+                {
+                    _owedCompletion = GameManager.Owe(quest._coinReward, quest._xpReward);
+                }
                 AudioHelper.PlaySfx(GlobalDefines.AUDIO_SFX_WHOOSH);
                 RewardMovers.StartOrArriveNow(from, to, ScreenLayerEffects.EMoverType.INVENTORY_ITEM,
                     ScreenLayerEffects.EMoverAction.UI_TO_WORLD, itemData._pIcon, OnLanded);
@@ -371,6 +394,10 @@ public class QuestGiver : Component, FtueInteractable.IFtueInteractable
         {
             line.CompleteQuest();
         }
+        line.EndHandOver();
+        // Met on the way but not on landing (the request was changed meanwhile): nothing is owed.
+        GameManager.Settle(_owedCompletion);
+        _owedCompletion = null;
         yield return new WaitForSeconds(CLOSE_UP_DELAY);
 
         InteractionSupport.EndCloseUp(Transform);

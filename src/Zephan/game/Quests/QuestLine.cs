@@ -18,6 +18,10 @@ public class QuestLine : Component
     [SerializeField] private bool _questActive = true;
 
     private ItemStack[] _progress = Array.Empty<ItemStack>();
+    /// <summary>Per request, items taken from the inventory whose flight to the quest giver has not landed.</summary>
+    private int[] _inFlight = Array.Empty<int>();
+    private bool _isHandingOver;
+    private bool _isSaveSubscribed;
 
     public event Action<int>? _OnQuestStart;
 
@@ -35,7 +39,21 @@ public class QuestLine : Component
 
     private string ProgressKey(int j) => string.Format(CultureInfo.InvariantCulture, SAVE_KEY_PROGRESS, _pId, j);
 
-    protected override void Awake() => StartUp();
+    protected override void Awake()
+    {
+        SaveDataFacade._pOnSave += SaveHandOver;
+        _isSaveSubscribed = true;
+        StartUp();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_isSaveSubscribed)
+        {
+            SaveDataFacade._pOnSave -= SaveHandOver;
+            _isSaveSubscribed = false;
+        }
+    }
 
     private async void StartUp()
     {
@@ -72,7 +90,7 @@ public class QuestLine : Component
         }
         _questIndex = questIndex;
         _questActive = true;
-        _progress = CopyRequests(quest);
+        SetProgress(CopyRequests(quest));
         _OnQuestStart?.Invoke(questIndex);
     }
 
@@ -167,16 +185,11 @@ public class QuestLine : Component
             _questActive = false;
             _OnQuestComplete?.Invoke(_questIndex);
 
-            _questIndex += 1;
-            int count = _pQuests.Length;
-            if (_repeatFinalQuest && _questIndex >= count)
-            {
-                _questIndex = count - 1;
-            }
+            _questIndex = GetNextQuestIndex();
             var next = GetQuest(_questIndex);
             if (next != null)
             {
-                _progress = CopyRequests(next);
+                SetProgress(CopyRequests(next));
             }
             Save();
             if (next == null)
@@ -194,6 +207,89 @@ public class QuestLine : Component
         catch (Exception e)
         {
             Log.Exception(e, this);
+        }
+    }
+
+    private int GetNextQuestIndex()
+    {
+        int next = _questIndex + 1;
+        int count = _pQuests.Length;
+        return _repeatFinalQuest && next >= count ? count - 1 : next;
+    }
+
+    private void SetProgress(ItemStack[] progress)
+    {
+        _progress = progress;
+        _inFlight = new int[progress.Length];
+    }
+
+    // ---- items on their way to the quest giver ----
+
+    /// <summary>From the first item taken until the progress is stored at the end of the hand-over, the items already
+    /// gone from the inventory are stored by the save pass as progress.</summary>
+    internal void BeginHandOver() => _isHandingOver = true;
+
+    internal void EndHandOver() => _isHandingOver = false;
+
+    /// <summary>One item of request <paramref name="j"/> has left the inventory for the quest giver.</summary>
+    internal void OnItemTaken(int j)
+    {
+        if (j >= 0 && j < _inFlight.Length)
+        {
+            _inFlight[j]++;
+        }
+    }
+
+    internal void OnItemLanded(int j)
+    {
+        if (j >= 0 && j < _inFlight.Length && _inFlight[j] > 0)
+        {
+            _inFlight[j]--;
+        }
+    }
+
+    private int InFlight(int j) => j < _inFlight.Length ? _inFlight[j] : 0;
+
+    /// <summary>The quest is met once the items on their way have landed.</summary>
+    internal bool IsProgressMetWithItemsInFlight()
+    {
+        for (int j = 0; j < _progress.Length; j++)
+        {
+            if (_progress[j]._amount - InFlight(j) > 0)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Every save during a hand-over stores the progress as if the items on their way had landed: a quest
+    /// they meet is stored as completed, as <see cref="CompleteQuest"/> will store it (its rewards are owed by the
+    /// quest giver).</summary>
+    private void SaveHandOver()
+    {
+        if (!_isHandingOver)
+        {
+            return;
+        }
+        bool met = _questActive && IsProgressMetWithItemsInFlight();
+        int index = met ? GetNextQuestIndex() : _questIndex;
+        var next = met ? GetQuest(index) : null;
+        SaveDataFacade.SetInt(_pIndexKey, index);
+        if (next == null)
+        {
+            // Not met yet, or the last quest of a line that does not repeat.
+            for (int j = 0; j < _progress.Length; j++)
+            {
+                SaveDataFacade.SetInt(ProgressKey(j), Math.Max(_progress[j]._amount - InFlight(j), 0));
+            }
+            return;
+        }
+        var requests = next._pItemRequests;
+        for (int j = 0; j < requests.Length; j++)
+        {
+            var request = requests[j];
+            SaveDataFacade.SetInt(ProgressKey(j), request != null ? request._amount : 0);
         }
     }
 

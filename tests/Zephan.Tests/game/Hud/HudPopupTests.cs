@@ -46,6 +46,73 @@ public class HudPopupTests : ZephanTestBase
     }
 
     [Fact]
+    public void ThePopupPaysTheCoinsItShowsOnceAndSavesThemFromTheLevelUpOn()
+    {
+        var hud = new HudFixture().Start(new GameWorld(startCoins: 0));
+        GameManager.AddXp(30, false, false);
+        Assert.Equal("+20 Coins", hud._coinsText.Value);
+        TolvarEngine.SaveData.SaveDataFacade.Save();
+        Assert.Equal(20, TolvarEngine.SaveData.SaveDataFacade.GetInt(GameManager.SAVE_KEY_COINS, -1));
+
+        // Level 3 is reached while the popup shows level 2: it is not shown, and the coins paid stay the 20 shown.
+        Frames(60);
+        GameManager.AddXp(60, false, false);
+        Assert.Equal(3, GameManager._pPlayerLevel);
+        TolvarEngine.SaveData.SaveDataFacade.Save();
+        Assert.Equal(20, TolvarEngine.SaveData.SaveDataFacade.GetInt(GameManager.SAVE_KEY_COINS, -1));
+        Frames(360);
+        Assert.False(hud._levelUp._pIsShowing);
+        Assert.Equal(20, GameManager._pCoins);
+        TolvarEngine.SaveData.SaveDataFacade.Save();
+        Assert.Equal(20, TolvarEngine.SaveData.SaveDataFacade.GetInt(GameManager.SAVE_KEY_COINS, -1));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void XpOnItsWayIsSavedWithTheLevelItReachesAndThatLevelsCoinsOnlyIfThePopupWillShowIt(bool isPopupShowing)
+    {
+        var hud = new HudFixture().Start(new GameWorld(startCoins: 0));
+        if (isPopupShowing)
+        {
+            GameManager.AddXp(30, false, false);
+        }
+        int level = GameManager._pPlayerLevel;
+        GameManager.AddXpByUIMover(GameManager.GetNextLevelRequiredXp());
+        TolvarEngine.SaveData.SaveDataFacade.Save();
+        int savedCoins = TolvarEngine.SaveData.SaveDataFacade.GetInt(GameManager.SAVE_KEY_COINS, -1);
+        Assert.Equal(level + 1, TolvarEngine.SaveData.SaveDataFacade.GetInt(GlobalDefines.SK_PLAYER_LEVEL, -1));
+        // Level 2's 20 coins either way: a level reached while the popup shows (3, worth 30) brings none of its own.
+        Assert.Equal(20, savedCoins);
+
+        for (int i = 0; i < 900 && (hud.AllActiveMovers > 0 || hud._levelUp._pIsShowing); i++)
+        {
+            Frame();
+        }
+        Assert.Equal(level + 1, GameManager._pPlayerLevel);
+        Assert.Equal(savedCoins, GameManager._pCoins);
+        TolvarEngine.SaveData.SaveDataFacade.Save();
+        Assert.Equal(savedCoins, TolvarEngine.SaveData.SaveDataFacade.GetInt(GameManager.SAVE_KEY_COINS, -1));
+    }
+
+    [Fact]
+    public void APopupEndedBeforeItsCoinsFlyPaysThemThen()
+    {
+        var hud = new HudFixture().Start(new GameWorld(startCoins: 0));
+        GameManager.AddXp(30, false, false);
+        Frames(30);
+        hud._levelUp.EndFlow();
+        for (int i = 0; i < 600 && (hud._levelUp._pIsShowing || hud.AllActiveMovers > 0); i++)
+        {
+            Frame();
+        }
+        Assert.False(hud._levelUp._pIsShowing);
+        Assert.Equal(20, GameManager._pCoins);
+        Frames(180);
+        Assert.Equal(20, GameManager._pCoins);
+    }
+
+    [Fact]
     public void WithoutItsClipTheLevelUpPopupStaysAndPaysNothing()
     {
         var world = new GameWorld(startCoins: 0);
