@@ -28,6 +28,7 @@ namespace TolvarEngine
         private bool _wasPaused;
         private InitialisationState _initState = InitialisationState.WAITING_TO_START;
         private float _initStartTime;
+        private bool _hasToldNoServer;
 
         public static bool _pHasInternetTime => _instance != null && (_instance._hasValidCachedTimeData || _instance._useDeviceTime);
 
@@ -159,9 +160,18 @@ namespace TolvarEngine
             DateTime requestTime = _pDeviceNow;
             string url = InternetTimeSettings._pServerUrl;
             string? refusal = CheckServerUrl(url);
-            if (refusal != null)
+            if (url.Length == 0)
             {
-                Log.Warning(LOG_TAG + "GetInternetTime: Error: " + refusal);
+                // The shipped game sets no server on purpose: the device clock is the answer, not a fault.
+                if (!_hasToldNoServer)
+                {
+                    _hasToldNoServer = true;
+                    Log.Info(LOG_TAG + "No time server address is set (" + InternetTimeSettings.SERVER_ENV_VAR + " sets one); the device clock is used");
+                }
+            }
+            else if (refusal != null)
+            {
+                Log.Warning(LOG_TAG + "GetInternetTime: Error: " + LogText.Escape(refusal));
             }
             else
             {
