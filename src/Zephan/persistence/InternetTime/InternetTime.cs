@@ -14,6 +14,11 @@ namespace TolvarEngine
 
         private static InternetTime? _instance;
 
+        static InternetTime()
+        {
+            Engine.Resetting += () => _instance = null;
+        }
+
         [SerializeField] internal EInitializeType _initType = EInitializeType.AWAKE;
         [SerializeField] internal bool _useDeviceTime;
         [SerializeField] internal float _serverTimeSyncPeriodSecs;

@@ -16,6 +16,11 @@ public class BasicEncryption : Component
 
     private static BasicEncryption? instance;
 
+    static BasicEncryption()
+    {
+        Engine.Resetting += () => instance = null;
+    }
+
     public ReturnFunction? returnOnEncryptionComplete;
     public ReturnFunction? returnOnDecryptionComplete;
     private bool _isBusy;
