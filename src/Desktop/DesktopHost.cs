@@ -134,6 +134,11 @@ internal sealed class DesktopHost
         _renderer.Unload();
         Raylib.CloseWindow();
         _input.Dispose();
+        if (!loaded)
+        {
+            Console.Error.WriteLine("Zephan.Desktop: the first scene could not be loaded (see the error above).");
+            return EXIT_FAILED;
+        }
         if (_options.Frames > 0)
         {
             Console.WriteLine(_stats.Report());
@@ -145,11 +150,6 @@ internal sealed class DesktopHost
             {
                 Console.WriteLine(collections);
             }
-        }
-        if (!loaded)
-        {
-            Console.Error.WriteLine("Zephan.Desktop: the first scene could not be loaded (see the error above).");
-            return EXIT_FAILED;
         }
         if (_screenshotFailed)
         {

@@ -29,6 +29,8 @@ public sealed class ExitCodeTests : IDisposable
     [VirtualDisplayTheory]
     // No such scene: refused before the window opens, with the scenes there are.
     [InlineData(64, "there is no scene named 'Nope'; the build's scenes: Boot, Game", "--scene", "Nope")]
+    // A scene file that cannot be read as a scene.
+    [InlineData(1, "the first scene could not be loaded", "--scene", "Broken")]
     // The screenshot's folder cannot be made (a file stands in its way), or the file cannot be written (a folder).
     [InlineData(1, "Cannot write the screenshot", "--scene", "Empty", "--screenshot", "{dir}/a-file/shot.png")]
     [InlineData(1, "Cannot write the screenshot", "--scene", "Empty", "--screenshot", "{dir}/a-folder.png")]
@@ -38,10 +40,32 @@ public sealed class ExitCodeTests : IDisposable
         var all = args.Select(a => a.Replace("{dir}", _dir, StringComparison.Ordinal))
             .Concat(new[] { "--frames", "5", "--data-dir", Path.Combine(_dir, "data") });
 
-        var result = DesktopProgram.Run(all, virtualDisplay: true);
+        var result = DesktopProgram.Run(all, virtualDisplay: true, psi => psi.Environment["ZEPHAN_CONTENT_DIR"] = ContentWithABrokenScene());
 
         Assert.True(result.ExitCode == exitCode, $"exit code {result.ExitCode}; output:\n{result.Output}");
         Assert.Contains(reason, result.Output);
+    }
+
+    /// <summary>The game's content, linked, with one more scene whose file is cut short.</summary>
+    private string ContentWithABrokenScene()
+    {
+        string real = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(DesktopProgram.ProgramPath)!, "..", "..", "..", "..", "..", "content"));
+        Assert.True(Directory.Exists(Path.Combine(real, "scenes")), "no content folder at " + real);
+        string content = Path.Combine(_dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        foreach (string entry in Directory.GetFileSystemEntries(real))
+        {
+            if (Path.GetFileName(entry) != "scenes")
+            {
+                Directory.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(entry)), entry);
+            }
+        }
+        foreach (string scene in Directory.GetFiles(Path.Combine(real, "scenes")))
+        {
+            File.CreateSymbolicLink(Path.Combine(content, "scenes", Path.GetFileName(scene)), scene);
+        }
+        File.WriteAllText(Path.Combine(content, "scenes", "Broken.json"), "{ \"objects\": [ { \"name\": ");
+        return content;
     }
 
     [Theory]
