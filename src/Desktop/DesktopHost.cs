@@ -20,7 +20,7 @@ internal sealed class DesktopHost
     public const string NO_DISPLAY_MESSAGE =
         "Zephan.Desktop: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set), so no window can open.\n" +
         "Run it under a virtual display, for example:\n" +
-        "  xvfb-run -a -s \"-screen 0 720x1280x24\" dotnet run --project src/Desktop\n" +
+        "  xvfb-run -a -s \"-screen 0 720x1280x24\" dotnet run -c Release --project src/Desktop\n" +
         "(Debian: apt-get install xvfb xauth)";
 
     private readonly CommandLine _options;
@@ -39,6 +39,7 @@ internal sealed class DesktopHost
     private ScriptPlayer? _script;
     private QuitSignals? _signals;
     private VibrationShake? _shake;
+    private bool _screenshotFailed;
 
     public DesktopHost(CommandLine options)
     {
@@ -59,6 +60,13 @@ internal sealed class DesktopHost
         using var signals = new QuitSignals();
         _signals = signals;
         Log.WriteToConsole = true;
+        if (_options.Scene != null && !SceneManager.CanLoad(_options.Scene))
+        {
+            // Refused before anything starts: a mistyped name is the caller's error, not a start that went wrong.
+            Console.Error.WriteLine($"Zephan.Desktop: there is no scene named '{_options.Scene}'; the build's scenes: " +
+                                    string.Join(", ", SceneManager.BuildScenes));
+            return CommandLine.EXIT_USAGE;
+        }
         if (_options.DataDir != null)
         {
             DataFolders.Override(Path.GetFullPath(_options.DataDir));
@@ -106,10 +114,14 @@ internal sealed class DesktopHost
         using var shake = new VibrationShake();
         _shake = shake;
 
+        bool loaded;
         try
         {
-            LoadFirstScene();
-            RunLoop();
+            loaded = LoadFirstScene();
+            if (loaded)
+            {
+                RunLoop();
+            }
         }
         catch (Exception e)
         {
@@ -124,6 +136,11 @@ internal sealed class DesktopHost
         _renderer.Unload();
         Raylib.CloseWindow();
         _input.Dispose();
+        if (!loaded)
+        {
+            Console.Error.WriteLine("Zephan.Desktop: the first scene could not be loaded (see the error above).");
+            return EXIT_FAILED;
+        }
         if (_options.Frames > 0)
         {
             Console.WriteLine(_stats.Report());
@@ -135,6 +152,11 @@ internal sealed class DesktopHost
             {
                 Console.WriteLine(collections);
             }
+        }
+        if (_screenshotFailed)
+        {
+            Console.Error.WriteLine("Zephan.Desktop: the screenshot was not written (see the error above).");
+            return EXIT_FAILED;
         }
         return 0;
     }
@@ -209,7 +231,8 @@ internal sealed class DesktopHost
         return DEFAULT_TITLE;
     }
 
-    private void LoadFirstScene()
+    /// <summary>False when the scene could not be built (its error is logged); an empty build list is no failure.</summary>
+    private bool LoadFirstScene()
     {
         string? name = _options.Scene;
         if (name == null)
@@ -218,11 +241,11 @@ internal sealed class DesktopHost
             if (build.Count == 0)
             {
                 Log.Error("The build list (content/scenes/build.txt) names no scene; the window stays empty.");
-                return;
+                return true;
             }
             name = build[0];
         }
-        SceneManager.LoadScene(name);
+        return SceneManager.LoadScene(name) != null;
     }
 
     private void RunLoop()
@@ -300,7 +323,7 @@ internal sealed class DesktopHost
             if (closing && _options.Screenshot != null)
             {
                 Rlgl.DrawRenderBatchActive();
-                ScreenshotWriter.Write(_options.Screenshot);
+                _screenshotFailed = !ScreenshotWriter.Write(_options.Screenshot);
             }
             // A load may activate its scene in the next step, whose frames are not drawn: keep this picture for them.
             if (SceneManager.IsLoading && !closing)

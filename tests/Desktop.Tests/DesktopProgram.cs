@@ -32,9 +32,16 @@ public static class DesktopProgram
     public static Running Start(IEnumerable<string> args, bool virtualDisplay, Action<ProcessStartInfo>? configure = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        string? authFile = null;
         if (virtualDisplay)
         {
             psi.FileName = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed");
+            // An authority file of our own: without one xvfb-run makes a folder for it and, on a loaded machine,
+            // sometimes fails to remove it afterwards, which it reports as the program's exit code (5).
+            authFile = Path.Combine(Path.GetTempPath(), "zephan-xauth-" + Guid.NewGuid().ToString("N"));
+            File.WriteAllBytes(authFile, Array.Empty<byte>());
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add(authFile);
             psi.ArgumentList.Add("-a");
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add(XVFB_SCREEN);
@@ -52,7 +59,7 @@ public static class DesktopProgram
         configure?.Invoke(psi);
 
         var p = new Process { StartInfo = psi };
-        var running = new Running(p);
+        var running = new Running(p, authFile);
         p.OutputDataReceived += (_, e) => running.Append(e.Data);
         p.ErrorDataReceived += (_, e) => running.Append(e.Data);
         p.Start();
@@ -65,11 +72,16 @@ public static class DesktopProgram
     public sealed class Running : IDisposable
     {
         private readonly Process _process;
+        private readonly string? _authFile;
         private readonly StringBuilder _output = new();
 
         public bool HasExited => _process.HasExited;
 
-        internal Running(Process process) => _process = process;
+        internal Running(Process process, string? authFile)
+        {
+            _process = process;
+            _authFile = authFile;
+        }
 
         public string Output
         {
@@ -122,6 +134,10 @@ public static class DesktopProgram
                 _process.WaitForExit();
             }
             _process.Dispose();
+            if (_authFile != null)
+            {
+                File.Delete(_authFile);
+            }
         }
 
         private static int ChildNamed(int parent, string name)

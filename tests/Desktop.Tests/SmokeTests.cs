@@ -47,6 +47,11 @@ public sealed class SmokeTests : IDisposable
         var (result, image) = RunWithScreenshot("--script", script);
 
         Assert.Matches($@"frames {FRAMES}, load \d+ ms, steady: average [0-9.]+ ms, worst [0-9.]+ ms, \d+ B/frame", result.Output);
+        // A quiet start: without a sound card (as under the virtual display) one line says so, none of the sound
+        // library's own; a setting left empty on purpose warns of nothing.
+        Assert.DoesNotContain("ALSA lib", result.Output);
+        Assert.DoesNotContain("WARNING", result.Output);
+        Assert.True(result.Output.Split('\n').Count(l => l.Contains("Audio:", StringComparison.Ordinal)) == 1, result.Output);
         Assert.True(image.Height > image.Width, $"portrait expected, got {image.Width}x{image.Height}");
         var colours = new HashSet<int>();
         for (int y = 0; y < image.Height; y += 4)
@@ -169,7 +174,7 @@ public sealed class SmokeTests : IDisposable
         });
 
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("xvfb-run", result.Output);
+        Assert.Contains("xvfb-run -a -s \"-screen 0 720x1280x24\" dotnet run -c Release --project src/Desktop", result.Output);
     }
 
     private static (float x, float y) Centroid(PngImage image, Func<byte, byte, byte, bool> match)

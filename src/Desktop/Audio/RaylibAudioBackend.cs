@@ -35,10 +35,25 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
         try
         {
-            Raylib.InitAudioDevice();
+            // The device search's own complaints (ALSA's and the window library's warning) would say at length
+            // what one line says below.
+            bool heldBack = AlsaMessages.HoldBack();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try
+            {
+                Raylib.InitAudioDevice();
+            }
+            finally
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                if (heldBack)
+                {
+                    AlsaMessages.Release();
+                }
+            }
             if (!Raylib.IsAudioDeviceReady())
             {
-                Log.Info("Audio: no sound device, playing silently");
+                Log.Info("Audio: no sound device found; the game runs silent");
                 return;
             }
         }

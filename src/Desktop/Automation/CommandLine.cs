@@ -9,9 +9,12 @@ internal sealed class CommandLine
 
     public const string USAGE =
         "usage: Zephan.Desktop [--frames N] [--screenshot FILE.png] [--scene NAME] [--data-dir DIR] [--script FILE]\n" +
-        "  --frames N        quit after N frames and print one line of frame statistics\n" +
-        "  --screenshot FILE write the last frame drawn to FILE (PNG) before quitting\n" +
-        "  --scene NAME      load this scene first instead of the first of the build list\n" +
+        "  --frames N        quit after N frames and print up to three lines of frame statistics: the load and\n" +
+        "                    the steady frames, the first second of play (warm-up), the garbage collections\n" +
+        "  --screenshot FILE write the last frame drawn to FILE (PNG) before quitting; exit code 1 if it\n" +
+        "                    cannot be written\n" +
+        "  --scene NAME      load this scene first instead of the first of the build list; exit code 64 if\n" +
+        "                    there is none of that name\n" +
         "  --data-dir DIR    keep stored settings and files in DIR\n" +
         "  --script FILE     play timed touches and keys from FILE (see src/Desktop/README.md)";
 

@@ -3,10 +3,10 @@ using Raylib_cs;
 
 namespace Desktop;
 
-/// <summary>Writes what has been drawn so far this frame to a PNG file.</summary>
+/// <summary>Writes what has been drawn so far this frame to a PNG file; false (with the reason logged) when it could not.</summary>
 internal static class ScreenshotWriter
 {
-    public static void Write(string path)
+    public static bool Write(string path)
     {
         string full;
         try
@@ -21,7 +21,7 @@ internal static class ScreenshotWriter
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Cannot write the screenshot {path}: {e.Message}");
-            return;
+            return false;
         }
         Image image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
@@ -34,5 +34,6 @@ internal static class ScreenshotWriter
         {
             Log.Error("Cannot write the screenshot " + full);
         }
+        return ok;
     }
 }

@@ -31,7 +31,7 @@ public static class UrlOpener
     {
         if (!IsOpenable(url))
         {
-            Log.Error("OpenURL: Not a web or mail address, not opened: '" + url + "'");
+            Log.Error("OpenURL: Not a web or mail address, not opened: '" + LogText.Escape(url) + "'");
             return false;
         }
         s_opened.Add(url!);

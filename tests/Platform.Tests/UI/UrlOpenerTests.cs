@@ -46,4 +46,12 @@ public sealed class UrlOpenerTests : EngineTestBase
 
         Assert.Single(_log.Errors);
     }
+
+    [Fact]
+    public void A_refused_address_cannot_forge_a_log_line()
+    {
+        Assert.False(UrlOpener.Open("javascript:x\r\nOpenURL: opened https://example.com\u202e"));
+
+        Assert.Equal(@"OpenURL: Not a web or mail address, not opened: 'javascript:x\r\nOpenURL: opened https://example.com\u202e'", _log.Errors.Single());
+    }
 }

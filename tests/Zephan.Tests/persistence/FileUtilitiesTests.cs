@@ -125,6 +125,21 @@ public class FileUtilitiesTests : ZephanTestBase
         Assert.False(UwpUtils._pIsDeviceMobile || UwpUtils._pIsDeviceDesktop);
     }
 
+    [Theory]
+    [InlineData("http://example.com/a%20b", "http://example.com/a b")]
+    [InlineData("level%20one.json", "{data}/level one.json")]
+    [InlineData("levels/one.json", "{data}/levels/one.json")]
+    [InlineData("..%2F..%2Fetc%2Fpasswd", "")]
+    [InlineData("levels/../../secret", "")]
+    [InlineData("%2Fetc%2Fpasswd", "")]
+    public void Boot_parameter_addresses_stay_inside_the_data_folder(string url, string expected)
+    {
+        var validate = typeof(BootParams).GetMethod("ValidateURL", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        string answer = (string)validate.Invoke(null, new object[] { url })!;
+        Assert.Equal(expected.Replace("{data}", BootParams.FULL_DATA_PATH.Replace("%20", " "), StringComparison.Ordinal), answer);
+        Assert.Equal(expected.Length == 0 ? 1 : 0, _log.Errors.Count());
+    }
+
     private static string Md5(string s) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(s)));
 
     [Theory]

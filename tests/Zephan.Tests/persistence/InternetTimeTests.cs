@@ -112,22 +112,27 @@ public class InternetTimeTests : PersistenceTestBase
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("http://time.example.com/")]
-    public void MissingOrPlainAddress_FailsAtOnce(string address)
+    [InlineData(null, false)]
+    [InlineData("", false)]
+    [InlineData("http://time.example.com/", true)]
+    public void MissingOrPlainAddress_FailsAtOnce_OnlyAPlainOneWarns(string? address, bool warns)
     {
+        // Null: neither the variable nor the shipped settings name a server, as the game ships.
         Environment.SetEnvironmentVariable(InternetTimeSettings.SERVER_ENV_VAR, address);
-        var clock = MakeClock(EInitializeType.INIT_FACADE);
+        var clock = MakeClock(EInitializeType.INIT_FACADE, 1f);
         InitialisationProxy.ITarget job = clock;
         job.OnStartInitialising();
         Assert.Equal(InitialisationState.FINISHED, job.OnUpdateInitialising());
-        Assert.Single(_log.Warnings);
+        // Periodic requests after it: a missing address is told once, a refused one every time.
+        Frames(3, 1f);
+        int told = _log.Infos.Count(i => i.StartsWith("[InternetTime] No time server address is set", StringComparison.Ordinal));
+        Assert.Equal(warns ? (0, true) : (1, false), (told, _log.Warnings.Count() > 1));
     }
 
     [Fact]
     public void Periodic_AndResumeRequests()
     {
-        Environment.SetEnvironmentVariable(InternetTimeSettings.SERVER_ENV_VAR, "");
+        Environment.SetEnvironmentVariable(InternetTimeSettings.SERVER_ENV_VAR, "http://time.example.com/");
         MakeClock(EInitializeType.AWAKE, 5f);
         Assert.Single(_log.Warnings);
         Frames(4, 1f);

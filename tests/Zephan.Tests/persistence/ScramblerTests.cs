@@ -21,11 +21,54 @@ public class ScramblerTests : ZephanTestBase
     }
 
     [Fact]
-    public void The_settings_resource_holds_the_alphabet_and_offset()
+    public void Text_scrambled_with_the_shipped_settings_still_reads()
     {
-        Assert.Equal(BasicEncryptionSettings.DEFAULT_ALPHABET, BasicEncryption.keyDefault);
-        Assert.Equal(BasicEncryptionSettings.DEFAULT_OFFSET, BasicEncryptionSettings._pOffset);
-        Assert.NotNull(Resources.Load<BasicEncryptionSettings>(BasicEncryptionSettings.RESOURCE_NAME));
+        // Scrambled before the alphabet and offset left the code for the settings resource.
+        Assert.Equal("user=ann&level=7", BasicEncryption.DecryptImmediateFast(
+            "bnwmmhwnmmwvgmwmznwmmcwrmmwmgmwmtgwmmrwgmmwqpmwmvgwmmnwcmmwngmwmccwmmzwgmmwzrmwmtpwmm", null));
+        Assert.Empty(_log.Errors);
+    }
+
+    public static TheoryData<string> UnusableSettings => new() { "missing", "blank" };
+
+    [Theory]
+    [MemberData(nameof(UnusableSettings))]
+    public void Without_usable_settings_nothing_is_scrambled_and_an_error_says_why(string kind)
+    {
+        string saved = ContentPaths.Root;
+        if (kind == "missing")
+        {
+            ContentPaths.Root = _dataDir;
+        }
+        else
+        {
+            Resources.Register(BasicEncryptionSettings.RESOURCE_NAME, DataAsset.CreateInstance<BasicEncryptionSettings>());
+        }
+        try
+        {
+            Assert.Equal("", BasicEncryption.EncryptImmediateFast("secret", null));
+            Assert.Equal("", BasicEncryption.EncryptImmediateFast("secret", OTHER_KEY));
+            Assert.Equal("", BasicEncryption.DecryptImmediateFast("bnwmmhwnmm", null));
+            string? spread = null;
+            BasicEncryption.Instance.encrypt("secret", r => spread = r);
+            Frames(3);
+            Assert.Equal("", spread);
+            Assert.Equal(4, _log.Errors.Count(e => e.StartsWith("[BasicEncryption] The resource BasicEncryptionSettings", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            ContentPaths.Root = saved;
+        }
+    }
+
+    [Fact]
+    public void The_fillers_come_from_the_engine_random_source()
+    {
+        string text = new string('q', 60);
+        EngineRandom.InitState(42);
+        string first = BasicEncryption.EncryptImmediateFast(text, null);
+        EngineRandom.InitState(42);
+        Assert.Equal(first, BasicEncryption.EncryptImmediateFast(text, null));
     }
 
     [Fact]

@@ -22,6 +22,11 @@ public partial class TolvarDebugMenuManager : Component
     private static TolvarDebugMenuManager? s_instance;
     private static readonly List<TolvarDebugMenu> _rootMenus = new();
 
+    static TolvarDebugMenuManager()
+    {
+        Engine.Resetting += () => s_instance = null;
+    }
+
     public float _virtualScreenHeight = 768f;
     public Rect _titleArea = new(0f, 0f, 1f, 0.1f);
     public Rect _infoDisplayArea = new(0f, 0.1f, 1f, 0.45f);

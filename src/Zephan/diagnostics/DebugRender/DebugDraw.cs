@@ -38,6 +38,15 @@ public static partial class DebugDraw
     private static Shader? _shader;
     private static Material? _material;
 
+    static DebugDraw()
+    {
+        Engine.Resetting += () =>
+        {
+            _shader = null;
+            _material = null;
+        };
+    }
+
     /// <summary>The line function for the next drawing call only (and the calls nested in it).</summary>
     public static EDrawLineFunc DrawLineFunc
     {

@@ -9,6 +9,11 @@ public class MainProfiler : DebugProfilerBase
 
     private static MainProfiler? _instance;
 
+    static MainProfiler()
+    {
+        Engine.Resetting += () => _instance = null;
+    }
+
     public static MainProfiler _pInstance
     {
         get

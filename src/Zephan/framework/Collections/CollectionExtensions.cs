@@ -246,7 +246,7 @@ public static class CollectionExtensions
     {
         if (list == null)
         {
-            throw new NullReferenceException("list is null");
+            throw new ArgumentNullException(nameof(list), "list is null");
         }
         while (list.Count < countAtLeast)
         {
@@ -260,7 +260,7 @@ public static class CollectionExtensions
     {
         if (list == null)
         {
-            throw new NullReferenceException("list is null");
+            throw new ArgumentNullException(nameof(list), "list is null");
         }
         if (countAtMost < 0)
         {
@@ -280,7 +280,7 @@ public static class CollectionExtensions
     {
         if (list == null)
         {
-            throw new NullReferenceException("list is null");
+            throw new ArgumentNullException(nameof(list), "list is null");
         }
         if (count < 0)
         {

@@ -16,6 +16,16 @@ public static partial class Extensions
 
     private const NumberStyles FLOAT_STYLE = NumberStyles.Float | NumberStyles.AllowThousands;
 
+    static Extensions()
+    {
+        // A caller that threw between BeginJson and EndJson must not hold the shared writer past its run.
+        Engine.Resetting += () =>
+        {
+            _jsonWriter = null;
+            _jsonStringWriter = null;
+        };
+    }
+
     // ---- lookup and parsing ----
 
     /// <summary>Member <paramref name="key"/> of an object; null when <paramref name="data"/> is absent, is not
@@ -826,7 +836,7 @@ public static partial class Extensions
             errorHandler?.Invoke("Cannot write json");
             return string.Empty;
         }
-        bool ok;
+        bool ok = false;
         try
         {
             ok = WriteJsonData(writer, jd, (_, message) =>
@@ -837,15 +847,21 @@ public static partial class Extensions
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            // A value the writer refuses (a non-finite double) must not leave the shared writer open.
+            // A value the writer refuses (a non-finite double).
             errorHandler?.Invoke(e.Message);
-            ok = false;
+        }
+        finally
+        {
+            // Whatever threw (the writer or the caller's handler), the shared writer is closed again.
+            if (!ok && ReferenceEquals(_jsonWriter, writer))
+            {
+                EndJson();
+            }
         }
         if (ok)
         {
             return EndJson() ?? string.Empty;
         }
-        EndJson();
         errorHandler?.Invoke("Failed to write json");
         return string.Empty;
     }

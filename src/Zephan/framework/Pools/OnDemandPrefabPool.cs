@@ -13,6 +13,11 @@ public abstract class OnDemandPrefabPool<PoolType, PrefabType> : PrefabPool
 
     private static PoolType? _sInstance;
 
+    static OnDemandPrefabPool()
+    {
+        Engine.Resetting += () => _sInstance = null;
+    }
+
     public static PoolType _pInstance
     {
         get

@@ -111,7 +111,7 @@ public class MonoObjectWithId : Component
     private void GenerateId()
     {
         _id = Guid.NewGuid().ToString("D");
-        _createdAtTicks = DateTime.Now.Ticks;
+        _createdAtTicks = DeviceClock.Now.Ticks;
         _internalIdWasUpdated = true;
     }
 }

@@ -11,6 +11,11 @@ public class InstanceManager<SingletonT, InstanceT> : InstanceManager<InstanceT>
 
     private static SingletonT? s_instance;
 
+    static InstanceManager()
+    {
+        Engine.Resetting += () => s_instance = null;
+    }
+
     public static SingletonT? _pInstance
     {
         get => s_instance != null ? s_instance : null;

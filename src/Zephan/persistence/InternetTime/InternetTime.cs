@@ -14,6 +14,11 @@ namespace TolvarEngine
 
         private static InternetTime? _instance;
 
+        static InternetTime()
+        {
+            Engine.Resetting += () => _instance = null;
+        }
+
         [SerializeField] internal EInitializeType _initType = EInitializeType.AWAKE;
         [SerializeField] internal bool _useDeviceTime;
         [SerializeField] internal float _serverTimeSyncPeriodSecs;
@@ -28,6 +33,7 @@ namespace TolvarEngine
         private bool _wasPaused;
         private InitialisationState _initState = InitialisationState.WAITING_TO_START;
         private float _initStartTime;
+        private bool _hasToldNoServer;
 
         public static bool _pHasInternetTime => _instance != null && (_instance._hasValidCachedTimeData || _instance._useDeviceTime);
 
@@ -159,9 +165,18 @@ namespace TolvarEngine
             DateTime requestTime = _pDeviceNow;
             string url = InternetTimeSettings._pServerUrl;
             string? refusal = CheckServerUrl(url);
-            if (refusal != null)
+            if (url.Length == 0)
             {
-                Log.Warning(LOG_TAG + "GetInternetTime: Error: " + refusal);
+                // The shipped game sets no server on purpose: the device clock is the answer, not a fault.
+                if (!_hasToldNoServer)
+                {
+                    _hasToldNoServer = true;
+                    Log.Info(LOG_TAG + "No time server address is set (" + InternetTimeSettings.SERVER_ENV_VAR + " sets one); the device clock is used");
+                }
+            }
+            else if (refusal != null)
+            {
+                Log.Warning(LOG_TAG + "GetInternetTime: Error: " + LogText.Escape(refusal));
             }
             else
             {

@@ -10,6 +10,11 @@ public static class DefaultSceneLoader
     private static readonly string[] _scenesInBuildSettings =
         SceneManager.BuildScenes.Select(p => Path.GetFileNameWithoutExtension(p)).ToArray();
 
+    static DefaultSceneLoader()
+    {
+        Engine.Resetting += () => _instance = null;
+    }
+
     public static bool LoadLevel(string? sceneName, bool isAsync = true, bool isAdditive = false, bool isReload = false, Action? onComplete = null,
         bool isWaitForSceneInit = false, bool isIgnoreScreenFlowInit = false)
     {

@@ -11,10 +11,15 @@ public class BasicEncryption : Component
     public delegate void ReturnFunction(string result);
 
     public static string keyDefault => BasicEncryptionSettings._pAlphabet;
-    public static string bases = "0123456789ABCDEF";
+    public static readonly string bases = "0123456789ABCDEF";
     public static int CHARACTER_THRESHOLD = 200;
 
     private static BasicEncryption? instance;
+
+    static BasicEncryption()
+    {
+        Engine.Resetting += () => instance = null;
+    }
 
     public ReturnFunction? returnOnEncryptionComplete;
     public ReturnFunction? returnOnDecryptionComplete;
@@ -68,6 +73,18 @@ public class BasicEncryption : Component
         return true;
     }
 
+    /// <summary>The alphabet to use, or false (the reason logged by the settings) when the scrambler has no settings.</summary>
+    private static bool TryGetKey(string? keyOverride, out string key)
+    {
+        if (BasicEncryptionSettings._pOffset <= 0)
+        {
+            key = string.Empty;
+            return false;
+        }
+        key = string.IsNullOrEmpty(keyOverride) ? keyDefault : keyOverride;
+        return true;
+    }
+
     private static string Refuse()
     {
         Log.Error("[BasicEncryption] Text too long to scramble: a character would overflow its four hexadecimal digits");
@@ -80,12 +97,14 @@ public class BasicEncryption : Component
         {
             return string.Empty;
         }
+        if (!TryGetKey(keyOverride, out string key))
+        {
+            return string.Empty;
+        }
         if (!CanScramble(input))
         {
             return Refuse();
         }
-        string key = string.IsNullOrEmpty(keyOverride) ? keyDefault : keyOverride;
-        var random = new Random();
         int n = input.Length;
         var digits = new StringBuilder(n * 4);
         for (int i = 0; i < n; i++)
@@ -97,7 +116,7 @@ public class BasicEncryption : Component
         {
             if (k % 3 == 2)
             {
-                mixed.Append(bases[random.Next(16)]);
+                mixed.Append(bases[EngineRandom.Range(0, 16)]);
             }
             mixed.Append(digits[k]);
         }
@@ -115,7 +134,10 @@ public class BasicEncryption : Component
         {
             return string.Empty;
         }
-        string key = string.IsNullOrEmpty(keyOverride) ? keyDefault : keyOverride;
+        if (!TryGetKey(keyOverride, out string key))
+        {
+            return string.Empty;
+        }
         var substituted = new char[input.Length];
         for (int i = 0; i < input.Length; i++)
         {
@@ -182,13 +204,16 @@ public class BasicEncryption : Component
 
     private IEnumerator Encrypt(string input)
     {
+        if (!TryGetKey(null, out string key))
+        {
+            encrpytionComplete(string.Empty);
+            yield break;
+        }
         if (!CanScramble(input))
         {
             encrpytionComplete(Refuse());
             yield break;
         }
-        string key = keyDefault;
-        var random = new Random();
         int n = input.Length;
         var digits = new StringBuilder(n * 4);
         for (int i = 0; i < n; i++)
@@ -204,7 +229,7 @@ public class BasicEncryption : Component
         {
             if (k % 3 == 2)
             {
-                mixed.Append(bases[random.Next(16)]);
+                mixed.Append(bases[EngineRandom.Range(0, 16)]);
             }
             mixed.Append(digits[k]);
             if (k % CHARACTER_THRESHOLD == 0)
@@ -234,7 +259,11 @@ public class BasicEncryption : Component
 
     private IEnumerator Decrypt(string input)
     {
-        string key = keyDefault;
+        if (!TryGetKey(null, out string key))
+        {
+            decrpytionComplete(string.Empty);
+            yield break;
+        }
         var substituted = new StringBuilder(input.Length);
         for (int i = 0; i < input.Length; i++)
         {

@@ -11,7 +11,10 @@ public class SoundSpawnBehaviourBase
         ALWAYS_MODIFY = 2,
     }
 
-    public static readonly Dictionary<string, SoundSpawnBehaviourBase> _allBehaviours = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, SoundSpawnBehaviourBase> s_behaviours = new(StringComparer.Ordinal);
+
+    /// <summary>The registry by name; <see cref="Register"/> is the one way in.</summary>
+    public static IReadOnlyDictionary<string, SoundSpawnBehaviourBase> _allBehaviours => s_behaviours;
 
     public virtual string _pBehaviourName => nameof(SoundSpawnBehaviourBase);
 
@@ -32,6 +35,6 @@ public class SoundSpawnBehaviourBase
     /// <summary>Stores the behaviour under its name, replacing one of that name.</summary>
     public static void Register(SoundSpawnBehaviourBase behaviour)
     {
-        _allBehaviours[behaviour._pBehaviourName] = behaviour;
+        s_behaviours[behaviour._pBehaviourName] = behaviour;
     }
 }

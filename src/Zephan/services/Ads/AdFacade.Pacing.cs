@@ -163,13 +163,13 @@ namespace TolvarEngine.Ads
             DelayNextInterstitial(_pInterstitialSettings._delayAfterPreviousAd);
             _interstitialPerSessionCount._pValue = _interstitialPerSessionCount._pValue + 1;
             _interstitialPerDayCount._pValue = _interstitialPerDayCount._pValue + 1;
-            s_onAdTypeShown?.Invoke(EAdType.INTERSTITIAL);
+            _sOnAdTypeShown?.Invoke(EAdType.INTERSTITIAL);
         }
 
         public void OnRewardVideoShown()
         {
             DelayNextInterstitial(_pInterstitialSettings._delayAfterRewardVideo);
-            s_onAdTypeShown?.Invoke(EAdType.REWARD_VIDEO);
+            _sOnAdTypeShown?.Invoke(EAdType.REWARD_VIDEO);
         }
 
         public void OnBeginSession()
@@ -233,9 +233,9 @@ namespace TolvarEngine.Ads
                 return;
             }
             _isFtueActive = isActive;
-            if (!isActive && s_instance != null)
+            if (!isActive && _sInstance != null)
             {
-                s_instance.DelayNextInterstitial(_pInterstitialSettings._delayAfterFTUE);
+                _sInstance.DelayNextInterstitial(_pInterstitialSettings._delayAfterFTUE);
             }
         }
 

@@ -10,17 +10,17 @@ namespace TolvarEngine.Ads
         public const string SAVE_KEY_USER_AGE = "AF_UA";
         public const int CHILD_AGE_MAX_ROW = 15;
 
-        private static AdFacade? s_instance;
+        private static AdFacade? _sInstance;
 
-        private static Action<EAdType>? s_onAdTypeShown;
-        private static Action? s_onBeginFullScreenAd;
-        private static Action? s_onEndFullScreenAd;
-        private static DOnAdRevenue? s_onAdRevenue;
+        private static Action<EAdType>? _sOnAdTypeShown;
+        private static Action? _sOnBeginFullScreenAd;
+        private static Action? _sOnEndFullScreenAd;
+        private static DOnAdRevenue? _sOnAdRevenue;
 
         private static Settings? _sSettings;
         private static readonly List<RuntimePlacementData> _sRuntimePlacementDataList = new();
         private static readonly Dictionary<string, RuntimePlacementData> _sRuntimePlacementDataLookup = new(StringComparer.Ordinal);
-        private static bool s_isPlacementTableBuilt;
+        private static bool _sIsPlacementTableBuilt;
         private static int? _userAge;
         private static readonly List<IAdSystem> _sActiveSystems = new();
         private static readonly List<IAdSystem> _sMainSystems = new();
@@ -49,30 +49,30 @@ namespace TolvarEngine.Ads
 
         // ---- static members ----
 
-        public static AdFacade? _pInstance => s_instance;
+        public static AdFacade? _pInstance => _sInstance;
 
         public static event Action<EAdType> _OnAdTypeShown
         {
-            add => AtomicHandlers.Add(ref s_onAdTypeShown, value);
-            remove => AtomicHandlers.Remove(ref s_onAdTypeShown, value);
+            add => AtomicHandlers.Add(ref _sOnAdTypeShown, value);
+            remove => AtomicHandlers.Remove(ref _sOnAdTypeShown, value);
         }
 
         public static event Action _OnBeginFullScreenAd
         {
-            add => AtomicHandlers.Add(ref s_onBeginFullScreenAd, value);
-            remove => AtomicHandlers.Remove(ref s_onBeginFullScreenAd, value);
+            add => AtomicHandlers.Add(ref _sOnBeginFullScreenAd, value);
+            remove => AtomicHandlers.Remove(ref _sOnBeginFullScreenAd, value);
         }
 
         public static event Action _OnEndFullScreenAd
         {
-            add => AtomicHandlers.Add(ref s_onEndFullScreenAd, value);
-            remove => AtomicHandlers.Remove(ref s_onEndFullScreenAd, value);
+            add => AtomicHandlers.Add(ref _sOnEndFullScreenAd, value);
+            remove => AtomicHandlers.Remove(ref _sOnEndFullScreenAd, value);
         }
 
         public static event DOnAdRevenue _OnAdRevenue
         {
-            add => AtomicHandlers.Add(ref s_onAdRevenue, value);
-            remove => AtomicHandlers.Remove(ref s_onAdRevenue, value);
+            add => AtomicHandlers.Add(ref _sOnAdRevenue, value);
+            remove => AtomicHandlers.Remove(ref _sOnAdRevenue, value);
         }
 
         public static Settings? _pSettings => _sSettings;
@@ -116,7 +116,7 @@ namespace TolvarEngine.Ads
             {
                 _sMainSystems.Add(adSystem);
             }
-            var facade = s_instance;
+            var facade = _sInstance;
             if (facade != null && facade._isInitialized)
             {
                 if (_userAge.HasValue)
@@ -166,22 +166,22 @@ namespace TolvarEngine.Ads
 
         protected override void Awake()
         {
-            if (s_instance != null && s_instance != this)
+            if (_sInstance != null && _sInstance != this)
             {
                 Log.Error(LOG_TAG + "Instance already exists");
                 Destroy(SceneObject);
                 return;
             }
-            s_instance = this;
+            _sInstance = this;
         }
 
         protected override void OnDestroy()
         {
-            if (!ReferenceEquals(s_instance, this))
+            if (!ReferenceEquals(_sInstance, this))
             {
                 return;
             }
-            s_instance = null;
+            _sInstance = null;
             if (_isConsentSubscribed)
             {
                 UserTrackingFacade._OnUserConsentStateChanged -= PushUserConsent;
@@ -280,7 +280,7 @@ namespace TolvarEngine.Ads
                 _isShowingFullScreenAd = true;
                 _fullScreenAdTimer = 0f;
                 _fullScreenAdPlacementID = placementID;
-                s_onBeginFullScreenAd?.Invoke();
+                _sOnBeginFullScreenAd?.Invoke();
             }
             system.ShowPlacement(def, request.OnResult);
         }
@@ -415,7 +415,7 @@ namespace TolvarEngine.Ads
         }
 
         private static void ForwardAdRevenue(string adPlatform, string currency, double? value, AdRevenueExtraData extraData) =>
-            s_onAdRevenue?.Invoke(adPlatform, currency, value, extraData);
+            _sOnAdRevenue?.Invoke(adPlatform, currency, value, extraData);
 
         // ---- settings and placements ----
 
@@ -441,12 +441,12 @@ namespace TolvarEngine.Ads
 
         private static void BuildPlacementTable()
         {
-            if (s_isPlacementTableBuilt)
+            if (_sIsPlacementTableBuilt)
             {
                 return;
             }
             LoadSettings();
-            s_isPlacementTableBuilt = true;
+            _sIsPlacementTableBuilt = true;
             foreach (var def in _sSettings!._adPlacements)
             {
                 if (def == null)
@@ -592,7 +592,7 @@ namespace TolvarEngine.Ads
             }
             _isShowingFullScreenAd = false;
             _fullScreenAdPlacementID = null;
-            s_onEndFullScreenAd?.Invoke();
+            _sOnEndFullScreenAd?.Invoke();
         }
 
         /// <summary>One show handed to an adapter; only its first result counts.</summary>
@@ -632,15 +632,15 @@ namespace TolvarEngine.Ads
 
         private static void ResetStatics()
         {
-            s_instance = null;
-            s_onAdTypeShown = null;
-            s_onBeginFullScreenAd = null;
-            s_onEndFullScreenAd = null;
-            s_onAdRevenue = null;
+            _sInstance = null;
+            _sOnAdTypeShown = null;
+            _sOnBeginFullScreenAd = null;
+            _sOnEndFullScreenAd = null;
+            _sOnAdRevenue = null;
             _sSettings = null;
             _sRuntimePlacementDataList.Clear();
             _sRuntimePlacementDataLookup.Clear();
-            s_isPlacementTableBuilt = false;
+            _sIsPlacementTableBuilt = false;
             _userAge = null;
             _sActiveSystems.Clear();
             _sMainSystems.Clear();

@@ -404,7 +404,7 @@ namespace TolvarEngine
             data = null;
             if (reply != null && reply.TryGetMember("error", out var error))
             {
-                Log.Error(error == null ? string.Empty : error.ToString());
+                Log.Error(error == null ? string.Empty : LogText.Escape(error.ToString()));
                 return false;
             }
             if (reply != null && reply.TryGetMember("data", out var value) && value != null)

@@ -162,8 +162,13 @@ public class CollectionExtensionsTests : ZephanTestBase
     [Fact]
     public void SetCountRejectsBadArgumentsBeforeChangingAnything()
     {
-        Assert.Equal("list is null", Assert.Throws<NullReferenceException>(() => ((IList?)null).SetCount(1)).Message);
-        Assert.Equal("list is null", Assert.Throws<NullReferenceException>(() => ((IList?)null).SetCountAtLeast(1)).Message);
+        // A missing list is the caller's argument error, not a null dereference of ours.
+        foreach (Action call in new Action[] { () => ((IList?)null).SetCount(1), () => ((IList?)null).SetCountAtLeast(1), () => ((IList?)null).SetCountAtMost(1) })
+        {
+            var missing = Assert.Throws<ArgumentNullException>(call);
+            Assert.Equal("list", missing.ParamName);
+            Assert.StartsWith("list is null", missing.Message);
+        }
         IList list = new List<object?> { 1 };
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => list.SetCountAtMost(-1));
         Assert.Equal(("countAtMost", (object?)(-1)), (e.ParamName, e.ActualValue));

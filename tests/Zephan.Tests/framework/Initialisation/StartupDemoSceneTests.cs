@@ -2,7 +2,7 @@ using Platform;
 
 namespace Zephan.Tests.Framework;
 
-/// <summary>The start-up demo scene of the content folder comes up in order, headless.</summary>
+/// <summary>The start-up demo scene (beside this file: its jobs are test components) comes up in order, headless.</summary>
 public class StartupDemoSceneTests : ZephanTestBase
 {
     public override void Dispose()
@@ -15,7 +15,8 @@ public class StartupDemoSceneTests : ZephanTestBase
     public void Start_up_demo_jobs_finish_in_dependency_and_number_order()
     {
         InitialisationFacade.DO_DEBUG = true;
-        Assert.True(SceneManager.LoadScene("StartupDemo") != null);
+        string json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "framework", "Initialisation", "StartupDemo.json"));
+        TestScenes.Load("StartupDemo", json);
         var facade = InitialisationFacade._pInstance!;
         bool finished = false;
         facade._pOnFinished += () => finished = true;

@@ -244,6 +244,24 @@ public class ExtensionsJsonTests
     }
 
     [Fact]
+    public void A_throwing_call_does_not_leave_the_shared_writer_open()
+    {
+        // The caller's handler throws mid-write: the writer is closed on the way out.
+        JsonData bad = J("{\"a\":null}");
+        Assert.Throws<FormatException>(() => bad.SafeToJson(_ => throw new FormatException("handler")));
+        Assert.Equal("1", new JsonData(1).SafeToJson());
+
+        // A caller that threw between BeginJson and EndJson: the next run of the engine finds it closed.
+        using (new LogCapture())
+        {
+            Assert.NotNull(Extensions.BeginJson());
+            Engine.Reset();
+            Assert.NotNull(Extensions.BeginJson());
+            Assert.NotNull(Extensions.EndJson());
+        }
+    }
+
+    [Fact]
     public void WriteJsonDataHandlerSeesTheFailingNode()
     {
         JsonData d = J("[1,null]");

@@ -60,6 +60,20 @@ public class RegistryTests : ZephanTestBase
         Assert.Same(b, MonoObjectWithId.GetObjectWithId(b._pId));
         Assert.Same(c, MonoObjectWithId.GetObjectWithId(c._pId));
 
+        // A new id is dated by the device clock, which tests and the engine set, not the OS clock.
+        var deviceNow = new DateTime(2031, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+        DeviceClock.Override(() => deviceNow);
+        try
+        {
+            var d = new SceneObject("D").AddComponent<MonoObjectWithId>();
+            var created = typeof(MonoObjectWithId).GetField("_createdAtTicks", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+            Assert.Equal(deviceNow.ToLocalTime().Ticks, (long)created.GetValue(d)!);
+        }
+        finally
+        {
+            DeviceClock.Override(null);
+        }
+
         EngineObject.DestroyImmediate(a.SceneObject);
         Assert.True(MonoObjectWithId.GetObjectWithId("fixed-id") == null);
         Assert.Contains("[ScriptableObjectWithId]  Unexpected object destroyed. fixed-id", _log.Warnings);

@@ -166,6 +166,19 @@ public class AnalyticsSystemsTests : ZephanTestBase
         Assert.False(af.CustomEvent("x", new Dictionary<string, object>()));
     }
 
+    [Fact]
+    public void AppsFlyerValidation_LogsTheStoresProductIdAsOneLine()
+    {
+        var af = new SceneObject("AF").AddComponent<AnalyticsSystem_AppsFlyer>();
+        typeof(AnalyticsSystem_AppsFlyer).GetField("_googlePlayLicenseKey", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(af, "key");
+        string receipt = "{\"Payload\":\"{\\\"json\\\":\\\"p\\\",\\\"signature\\\":\\\"sig\\\"}\"}";
+        af.ValidateAndSendPurchaseEvent("gems\n[AnalyticsSystem_AppsFlyer] forged", "1", "USD", receipt, _ => { });
+
+        Assert.Equal(@"[AnalyticsSystem_AppsFlyer] ValidateAndSendPurchaseEvent: Receipt validation is not available: gems\n[AnalyticsSystem_AppsFlyer] forged",
+            _log.Warnings.Single());
+    }
+
     [Theory]
     // A lone surrogate escape in the receipt, or in the payload inside it: well-formed JSON no string can hold.
     [InlineData("{\"Payload\":\"\\ud800\"}", "Unexpected receipt JSON")]

@@ -166,6 +166,7 @@ public class FacebookFacadeTests : ZephanTestBase
     [Theory]
     // which request, reply -> user id or friends csv (null: none), error, warnings
     [InlineData("info", """{"error":"boom"}""", null, "boom", "")]
+    [InlineData("info", """{"error":"boom\r\n[FacebookFacade] forged"}""", null, @"boom\r\n[FacebookFacade] forged", "")]
     [InlineData("info", """{"data":{"id":"7","name":"N"}}""", "7", null, "")]
     [InlineData("info", """{"data":{"name":"N"}}""", "", null, "")]
     [InlineData("info", """{"data":"N"}""", null, null, "[FacebookFacade] Unexpected response data")]

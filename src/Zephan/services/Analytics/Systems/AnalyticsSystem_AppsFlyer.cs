@@ -93,7 +93,7 @@ namespace TolvarEngine.Analytics
             else
             {
                 // Validating with the service is not part of this program: the caller still gets an answer.
-                Log.Warning(LOG_TAG + "ValidateAndSendPurchaseEvent: Receipt validation is not available: " + request._productID);
+                Log.Warning(LOG_TAG + "ValidateAndSendPurchaseEvent: Receipt validation is not available: " + LogText.Escape(request._productID));
             }
             _isValidating = false;
             request._onResult?.Invoke(EReceiptValidationResult.ERROR);

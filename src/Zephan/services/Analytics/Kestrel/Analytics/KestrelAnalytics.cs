@@ -13,11 +13,11 @@ namespace Kestrel.Analytics
         public const string DEFAULT_MISSION = "Level";
         public const string TIMESTAMP_FORMAT = "MM/dd/yyyy HH:mm:ss";
 
-        public static OrderedDictionary<string, object?> GlobalAdditionalData = new(StringComparer.Ordinal);
-        public static OrderedDictionary<string, object?> abCohort = new(StringComparer.Ordinal);
-        public static List<string> playerMissionID = new();
-        public static List<string> playerMissionName = new();
-        public static List<int> playerLevelNum = new();
+        public static readonly OrderedDictionary<string, object?> GlobalAdditionalData = new(StringComparer.Ordinal);
+        public static readonly OrderedDictionary<string, object?> abCohort = new(StringComparer.Ordinal);
+        public static readonly List<string> playerMissionID = new();
+        public static readonly List<string> playerMissionName = new();
+        public static readonly List<int> playerLevelNum = new();
         public static int? playerLevel;
         public static int? playerXP;
         public static int? softCurrency;
@@ -196,11 +196,11 @@ namespace Kestrel.Analytics
         private static void ClearSessionDataOnEngineReset()
         {
             OnLogEvent = null;
-            GlobalAdditionalData = new OrderedDictionary<string, object?>(StringComparer.Ordinal);
-            abCohort = new OrderedDictionary<string, object?>(StringComparer.Ordinal);
-            playerMissionID = new List<string>();
-            playerMissionName = new List<string>();
-            playerLevelNum = new List<int>();
+            GlobalAdditionalData.Clear();
+            abCohort.Clear();
+            playerMissionID.Clear();
+            playerMissionName.Clear();
+            playerLevelNum.Clear();
             playerLevel = playerXP = softCurrency = hardCurrency = userScore = null;
             isTutorial = false;
             tutorialMission = null;
