@@ -177,7 +177,8 @@ public class DamagedStoreTests : EngineTestBase
         Assert.False(StoredSettings.HasKey("after"));
         string error = Assert.Single(_log.Errors);
         Assert.Contains("larger than the limit", error);
-        Assert.Equal(file.Length, new FileInfo(Assert.Single(Aside())).Length);
+        // The copy holds what was read, never more: the limit bounds the copy as it bounds the read.
+        Assert.Equal(file.AsSpan(0, StoredSettingsReader.MAX_FILE_BYTES).ToArray(), File.ReadAllBytes(Assert.Single(Aside())));
 
         StoredSettings.SetInt("junk0000000", 7);
         StoredSettings.Flush();
