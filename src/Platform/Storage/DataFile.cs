@@ -114,6 +114,7 @@ public static partial class DataFile
     private const int ENXIO = 6;
     private const int EACCES = 13;
     private const int ENOTDIR = 20;
+    private const int EISDIR = 21;
     private const int ELOOP = 40;
     private const int O_RDONLY = 0;
     private const int O_WRONLY = 1;
@@ -233,6 +234,7 @@ public static partial class DataFile
                 EACCES => new UnauthorizedAccessException(message),
                 // A FIFO that no one reads refuses a non-blocking open for writing.
                 ENXIO => NotRegular(path, "a FIFO (named pipe) or a device"),
+                EISDIR => NotRegular(path, "a folder"),
                 _ => new IOException(message),
             };
         }
