@@ -50,6 +50,54 @@ public class StalledAndLinkedStoreTests : EngineTestBase
         Assert.Single(_log.Errors);
     }
 
+    /// <summary>Saves a value the moment it is set, in its first update, as the first-launch flag does.</summary>
+    public sealed class SaveOnSet : Component
+    {
+        private bool _saved;
+
+        protected internal override void Update()
+        {
+            if (!_saved)
+            {
+                _saved = true;
+                StoredSettings.SetInt("first_launch", 1);
+                StoredSettings.Flush();
+            }
+        }
+    }
+
+    [Fact]
+    public void AFlushMadeDuringAFrameOnAStalledDiskHoldsNoFrameAndQuitStillWaitsItsBound()
+    {
+        using var stall = new ManualResetEventSlim(false);
+        using var inWrite = new ManualResetEventSlim(false);
+        StoredSettingsWriter.BeforeRename = _ =>
+        {
+            inWrite.Set();
+            stall.Wait();
+        };
+        try
+        {
+            new SceneObject("saver").AddComponent<SaveOnSet>();
+            Frames(3);
+            Assert.True(inWrite.Wait(TimeSpan.FromSeconds(60)));
+            Frames(3);
+            // A frame that had waited for the disk would have run out its bounded wait and said so.
+            Assert.Empty(_log.Errors);
+
+            Engine.Quit();
+            Assert.Contains("still pending", Assert.Single(_log.Errors));
+        }
+        finally
+        {
+            stall.Set();
+        }
+        Assert.True(SpinWait.SpinUntil(() => StoredSettings.WriteCount >= 1, TimeSpan.FromSeconds(60)));
+        StoredSettingsWriter.BeforeRename = null;
+        StoredSettings.ReopenFromDisk();
+        Assert.Equal(1, StoredSettings.GetInt("first_launch"));
+    }
+
     [Fact]
     public void ASettingsFileThatIsALinkStaysOneAndItsTargetGetsEverySave()
     {
