@@ -233,7 +233,7 @@ public static partial class DataFile
                 ENOENT => new FileNotFoundException(message, path),
                 EACCES => new UnauthorizedAccessException(message),
                 // A FIFO that no one reads refuses a non-blocking open for writing.
-                ENXIO => NotRegular(path, "a FIFO (named pipe) or a device"),
+                ENXIO => NotRegular(path, Inspect(path, out string what) == EDataFileKind.NotRegular ? what : "a FIFO (named pipe) or a device"),
                 EISDIR => NotRegular(path, "a folder"),
                 _ => new IOException(message),
             };

@@ -126,6 +126,22 @@ public class OddFilesInTheDataFolderTests : EngineTestBase
         Assert.False(File.Exists(SdkEventLog.PreviousFilePath));
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/urandom")]
+    public void AStoredDeviceIdThatIsNoRegularFileIsNeitherReadNorReplaced(string thing)
+    {
+        Make(thing, StoredDeviceId.FilePath);
+
+        string id = StoredDeviceId.Value;
+
+        Assert.Null(_fifos.Caught);
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, StoredDeviceId.Value);
+        Assert.Equal(EDataFileKind.NotRegular, DataFile.Inspect(StoredDeviceId.FilePath, out _));
+        Assert.Contains("not a regular file", Assert.Single(_log.Warnings));
+    }
+
     [Fact]
     public void ADanglingLinkGetsItsTargetMadeAtTheFirstSaveWhereItsFolderStands()
     {
