@@ -239,7 +239,17 @@ public static partial class DataFile
             };
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
-        int opened = StatMode(fd, string.Empty, AT_EMPTY_PATH, out int statErrno);
+        int opened;
+        int statErrno;
+        try
+        {
+            opened = StatMode(fd, string.Empty, AT_EMPTY_PATH, out statErrno);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            handle.Dispose();
+            return null;
+        }
         if (opened < 0 || (opened & S_IFMT) != S_IFREG)
         {
             handle.Dispose();

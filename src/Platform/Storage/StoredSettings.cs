@@ -396,19 +396,19 @@ public static class StoredSettings
         if (copy == null)
         {
             s_pendingAside = copyOf;
-            copy = "(no copy yet: " + copyError + ")";
         }
+        string kept = copy != null ? "the original file is kept as " + copy : "no copy of the original could be made yet: " + copyError;
         for (int i = 0; i < read.Bad.Count && i < MAX_LOGGED_BAD_ENTRIES; i++)
         {
-            Log.Error($"Stored settings file {path}: {read.Bad[i]}; the entry is dropped (the original file is kept as {copy}).");
+            Log.Error($"Stored settings file {path}: {read.Bad[i]}; the entry is dropped ({kept}).");
         }
         if (read.Bad.Count > MAX_LOGGED_BAD_ENTRIES)
         {
-            Log.Error($"Stored settings file {path}: {read.Bad.Count - MAX_LOGGED_BAD_ENTRIES} more bad entries are dropped (the original file is kept as {copy}).");
+            Log.Error($"Stored settings file {path}: {read.Bad.Count - MAX_LOGGED_BAD_ENTRIES} more bad entries are dropped ({kept}).");
         }
         if (read.Damage != null)
         {
-            Log.Error($"Stored settings file {path} is damaged: {read.Damage}; {read.Values.Count} entries are kept (the original file is kept as {copy}).");
+            Log.Error($"Stored settings file {path} is damaged: {read.Damage}; {read.Values.Count} entries are kept ({kept}).");
         }
         if (s_pendingAside != null)
         {
