@@ -80,7 +80,7 @@ public static partial class DataFile
         if (isLink)
         {
             var final = info.ResolveLinkTarget(returnFinalTarget: true);
-            if (final == null || !final.Exists && !Directory.Exists(final.FullName))
+            if (final == null || (!final.Exists && !Directory.Exists(final.FullName)))
             {
                 what = "a link to nothing";
                 return EDataFileKind.DanglingLink;

@@ -182,6 +182,7 @@ public class OddFilesInTheDataFolderTests : EngineTestBase
     [Theory]
     [InlineData(true, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead)]
     [InlineData(false, UnixFileMode.UserRead | UnixFileMode.UserWrite)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void ASaveKeepsTheModeOfTheFileItReplaces(bool linked, UnixFileMode mode)
     {
         StoredSettings.SetInt("n", 1);
