@@ -11,6 +11,7 @@ internal sealed class DesktopHost
 {
     public const int EXIT_NO_DISPLAY = 2;
     public const int EXIT_FAILED = 1;
+    public const int EXIT_DATA_FOLDER_IN_USE = 3;
     public const int WINDOW_WIDTH = 540;
     public const int WINDOW_HEIGHT = 960;
     public const int TARGET_FPS = 60;
@@ -70,6 +71,13 @@ internal sealed class DesktopHost
         if (_options.DataDir != null)
         {
             DataFolders.Override(Path.GetFullPath(_options.DataDir));
+        }
+        // Before anything is read or written there: a second game on the folder would write over the first one's save.
+        string dataFolder = DataFolders.PersistentDataPath;
+        if (DataFolders.IsUsable(dataFolder) && !DataFolderLock.TryHold(dataFolder, out string inUse))
+        {
+            Log.Error(inUse);
+            return EXIT_DATA_FOLDER_IN_USE;
         }
         StartJitProfile();
         if (_options.Script != null)
@@ -169,6 +177,14 @@ internal sealed class DesktopHost
         string folder = DataFolders.PersistentDataPath;
         if (!DataFolders.IsUsable(folder))
         {
+            return;
+        }
+        // The runtime reads and writes the profile with plain blocking opens: a FIFO or a device there would hold the
+        // start (or the exit) for good.
+        string profile = Path.Combine(folder, JIT_PROFILE_FILE);
+        if (DataFile.Inspect(profile, out string what) == EDataFileKind.NotRegular)
+        {
+            Log.Warning("The start-up profile " + profile + " is " + what + ", not a regular file; it is left alone and the game starts without it.");
             return;
         }
         System.Runtime.ProfileOptimization.SetProfileRoot(folder);

@@ -7,7 +7,8 @@ namespace CheckpointWriter;
 /// "written N", so a test that kills it knows the newest checkpoint the file must hold.
 /// Arguments: the data folder, then optionally how many checkpoints to write (else until killed).
 /// With "--off-thread DATA_DIR" it boots an engine and reads the store from a second thread, which a debug
-/// build must refuse loudly.</summary>
+/// build must refuse loudly. With "--hold DATA_DIR" it takes the data folder's lock as the game does, prints
+/// "holding" and keeps it until killed, or prints why not and exits with 3.</summary>
 public static class Program
 {
     public const string COUNTER_KEY = "checkpoint";
@@ -29,6 +30,16 @@ public static class Program
             other.Join();
             Console.WriteLine("the store answered another thread");
             return 0;
+        }
+        if (args[0] == "--hold" && args.Length > 1)
+        {
+            if (!DataFolderLock.TryHold(args[1], out string inUse))
+            {
+                Console.WriteLine(inUse);
+                return 3;
+            }
+            Console.WriteLine("holding");
+            Thread.Sleep(Timeout.Infinite);
         }
         DataFolders.Override(args[0]);
         Log.WriteToConsole = true;

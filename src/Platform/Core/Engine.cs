@@ -181,6 +181,9 @@ public static partial class Engine
             return;
         }
         MainThreadContext.MakeCurrent();
+        // A store flush made during play (a value saved the moment it is set) is handed to the writer like a
+        // checkpoint: no frame waits for the disk. Pause and quit still wait.
+        using var flushesInBackground = StoredSettings.BeginBackgroundFlushes();
         Time.BeginFrame(deltaTime);
         Input.BeginFrame();
         SceneManager.ProcessPending();

@@ -8,6 +8,9 @@ public static class StoredDeviceId
 {
     public const string FILE_NAME = "device_id.txt";
 
+    // Far more than the id's 32 digits: what lies past it is not read.
+    private const int MAX_FILE_BYTES = 1024;
+
     private static string? s_cachedFor;
     private static string? s_cached;
 
@@ -23,11 +26,14 @@ public static class StoredDeviceId
             {
                 return s_cached;
             }
-            string? id = ReadValid(path);
+            string? id = ReadValid(path, out bool odd);
             if (id == null)
             {
                 id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-                Write(path, id);
+                if (!odd)
+                {
+                    Write(path, id);
+                }
             }
             s_cachedFor = path;
             s_cached = id;
@@ -35,15 +41,24 @@ public static class StoredDeviceId
         }
     }
 
-    private static string? ReadValid(string path)
+    /// <summary>The id the file holds, or null; <paramref name="odd"/> says something other than a file stands there
+    /// (a FIFO, a device), which is neither read nor replaced.</summary>
+    private static string? ReadValid(string path, out bool odd)
     {
+        odd = false;
         try
         {
-            if (!File.Exists(path))
+            switch (DataFile.Inspect(path, out string what))
             {
-                return null;
+                case EDataFileKind.Missing:
+                case EDataFileKind.DanglingLink:
+                    return null;
+                case EDataFileKind.NotRegular:
+                    odd = true;
+                    Log.Warning("The stored device id " + path + " is " + what + ", not a regular file; it is left as it is and a new id holds for this run.");
+                    return null;
             }
-            string text = File.ReadAllText(path).Trim();
+            string text = System.Text.Encoding.UTF8.GetString(DataFile.ReadUpTo(path, MAX_FILE_BYTES, out _)).Trim();
             if (text.Length == 32 && text.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f'))
             {
                 return text;

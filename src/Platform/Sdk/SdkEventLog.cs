@@ -90,7 +90,58 @@ public static class SdkEventLog
         {
             WriteRecord(w, record);
         }
+        EscapeBidirectionalControls(buffer);
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>The relaxed encoder leaves bidirectional controls (U+061C, U+200E-U+200F, U+202A-U+202E,
+    /// U+2066-U+2069) raw, and a line holding one shows in a viewer as other than it is: each becomes a \uXXXX
+    /// escape. They occur only inside strings (the rest of a line is ASCII), where the escape means the same.</summary>
+    internal static void EscapeBidirectionalControls(ArrayBufferWriter<byte> line)
+    {
+        if (FindBidirectionalControl(line.WrittenSpan, 0, out _) < 0)
+        {
+            return;
+        }
+        byte[] raw = line.WrittenSpan.ToArray();
+        line.ResetWrittenCount();
+        int from = 0;
+        int at;
+        Span<byte> escape = stackalloc byte[6];
+        "\\u"u8.CopyTo(escape);
+        while ((at = FindBidirectionalControl(raw, from, out int c)) >= 0)
+        {
+            line.Write(raw.AsSpan(from, at - from));
+            ((uint)c).TryFormat(escape[2..], out _, "X4", CultureInfo.InvariantCulture);
+            line.Write(escape);
+            from = at + (c < 0x800 ? 2 : 3);
+        }
+        line.Write(raw.AsSpan(from));
+    }
+
+    /// <summary>Where the UTF-8 of the next bidirectional control starts at or after <paramref name="from"/>, or -1.</summary>
+    private static int FindBidirectionalControl(ReadOnlySpan<byte> bytes, int from, out int c)
+    {
+        for (int i = from; i + 1 < bytes.Length; i++)
+        {
+            byte b = bytes[i];
+            if (b == 0xD8 && bytes[i + 1] == 0x9C)
+            {
+                c = 0x061C;
+                return i;
+            }
+            if (b != 0xE2 || i + 2 >= bytes.Length)
+            {
+                continue;
+            }
+            c = 0x2000 | ((bytes[i + 1] & 0x0F) << 6) | (bytes[i + 2] & 0x3F);
+            if ((bytes[i + 1] & 0xFE) == 0x80 && (c is 0x200E or 0x200F || (c >= 0x202A && c <= 0x202E) || (c >= 0x2066 && c <= 0x2069)))
+            {
+                return i;
+            }
+        }
+        c = 0;
+        return -1;
     }
 
     private static void WriteRecord(Utf8JsonWriter w, SdkEventRecord record)
@@ -146,6 +197,7 @@ public static class SdkEventLog
                 w.Reset(s_line);
                 WriteRecord(w, record);
                 w.Flush();
+                EscapeBidirectionalControls(s_line);
                 s_line.Write("\n"u8);
                 AppendLine(path, s_line.WrittenSpan);
             }
@@ -165,14 +217,15 @@ public static class SdkEventLog
     /// <summary>Appends the bytes to the file, first moving a file at or past <see cref="MaxFileBytes"/> aside.</summary>
     private static void AppendLine(string path, ReadOnlySpan<byte> line)
     {
-        var handle = File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        // Never a FIFO or a device: such a thing in the file's place is refused (logged once), not waited on.
+        var handle = DataFile.OpenRegular(path, FileMode.Append, FileAccess.Write);
         try
         {
             if (RandomAccess.GetLength(handle) >= MaxFileBytes)
             {
                 handle.Dispose();
                 File.Move(path, PreviousFilePath, true);
-                handle = File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                handle = DataFile.OpenRegular(path, FileMode.Append, FileAccess.Write);
             }
             RandomAccess.Write(handle, line, RandomAccess.GetLength(handle));
         }

@@ -22,6 +22,10 @@ public static class StoredSettings
 
     internal readonly record struct Value(EKind Kind, int Int, float Float, string? Text);
 
+    /// <summary>The original's bytes as read (never more than the reader reads), and whether it is to be moved
+    /// aside whole (an unreadable regular file) rather than copied.</summary>
+    private sealed record PendingAside(string Path, byte[] Bytes, bool Move, bool Whole);
+
     /// <summary>How long quit, pause and explicit flushes wait for the disk before going on without it.</summary>
     public static readonly TimeSpan WRITE_WAIT = TimeSpan.FromSeconds(3);
 
@@ -41,6 +45,8 @@ public static class StoredSettings
     private static bool s_pendingLogged;
     private static readonly HashSet<string> s_typeWarned = new(StringComparer.Ordinal);
     private static int s_writesAtLastFailure;
+    // A damaged original not yet copied aside: nothing is written over it until the copy exists.
+    private static PendingAside? s_pendingAside;
     private static readonly StoredSettingsWriter s_writer = new();
 
     // Reused by every snapshot, as are the snapshot buffers the writer hands back: a warm flush allocates nothing.
@@ -171,14 +177,19 @@ public static class StoredSettings
 
     /// <summary>Writes the whole store: serialised here, then written by the background writer (temporary file,
     /// flushed to disk, renamed over the old one, folder flushed). A flush with nothing changed writes nothing.
-    /// It returns once the disk holds the store, except inside <see cref="BeginBackgroundFlushes"/>, where it
-    /// returns as soon as the bytes are handed over.</summary>
+    /// It returns once the disk holds the store, except inside <see cref="BeginBackgroundFlushes"/> (and so in
+    /// every frame, which runs inside one), where it returns as soon as the bytes are handed over. While a damaged
+    /// original has no copy aside yet, it tries the copy again and writes nothing until the copy exists.</summary>
     public static void Flush()
     {
         EnsureLoaded();
         FlushCount++;
         ReportWriteFailure();
         if (s_inMemoryOnly)
+        {
+            return;
+        }
+        if (s_pendingAside != null && !RetryAside())
         {
             return;
         }
@@ -259,6 +270,7 @@ public static class StoredSettings
         s_values = new Dictionary<string, Value>(StringComparer.Ordinal);
         s_loaded = false;
         s_dirty = false;
+        s_pendingAside = null;
         FlushCount = 0;
         EnsureLoaded();
     }
@@ -275,6 +287,7 @@ public static class StoredSettings
         s_dirty = false;
         s_loadedPath = null;
         s_inMemoryOnly = false;
+        s_pendingAside = null;
         s_backgroundDepth = 0;
         FlushCount = 0;
     }
@@ -302,9 +315,24 @@ public static class StoredSettings
             return;
         }
         StoredSettingsWriter.RemoveStaleTemporaryFiles(path);
-        if (!File.Exists(path))
+        s_pendingAside = null;
+        switch (DataFile.Inspect(path, out string what))
         {
-            return;
+            case EDataFileKind.Missing:
+                return;
+            case EDataFileKind.DanglingLink:
+                // As an editor would, the first save makes the file the link points to, where its folder exists.
+                string target = StoredSettingsWriter.ResolveLink(path);
+                if (!Directory.Exists(Path.GetDirectoryName(target)))
+                {
+                    s_inMemoryOnly = true;
+                    Log.Error($"Stored settings file {path} is a link to {target}, whose folder does not exist; the game plays on from defaults without saving.");
+                }
+                return;
+            case EDataFileKind.NotRegular:
+                s_inMemoryOnly = true;
+                Log.Error($"Stored settings file {path} is {what}, not a regular file; it is left as it is, and the game plays on from defaults without saving.");
+                return;
         }
         try
         {
@@ -315,6 +343,7 @@ public static class StoredSettings
             // Whatever went wrong, the first read never stops the game, and the file is never written over.
             s_values = new Dictionary<string, Value>(StringComparer.Ordinal);
             s_inMemoryOnly = true;
+            s_pendingAside = null;
             Log.Error($"Stored settings file {path} could not be read ({e.GetType().Name}: {e.Message}); the game plays on from defaults and will not write over it.");
         }
     }
@@ -325,7 +354,8 @@ public static class StoredSettings
         bool cutAtLimit;
         try
         {
-            (bytes, cutAtLimit) = ReadUpToLimit(path);
+            // Never more than the store's limit: an outside file cannot make the game hold or copy more than that.
+            bytes = DataFile.ReadUpTo(path, StoredSettingsReader.MAX_FILE_BYTES, out cutAtLimit);
         }
         catch (Exception e)
         {
@@ -343,9 +373,17 @@ public static class StoredSettings
         {
             // Keep the unreadable file for inspection; start empty. The next flush writes a new file, never over it
             // (a link is left in place and its content copied: the next flush writes through it).
-            bool move = !IsLink(path);
-            string aside = SetAside(path, move);
-            Log.Error($"Stored settings file {path} is unreadable ({read.NotStore}); it was {(move ? "moved" : "copied")} to {aside} and the game starts from defaults.");
+            var aside = new PendingAside(path, bytes, !IsLink(path), !cutAtLimit);
+            string? asidePath = SetAside(aside, out string? error);
+            if (asidePath == null)
+            {
+                s_pendingAside = aside;
+                Log.Error($"Stored settings file {path} is unreadable ({read.NotStore}) and could not be set aside ({error}); the game starts from defaults and saves nothing until it can be, trying again at each save.");
+            }
+            else
+            {
+                Log.Error($"Stored settings file {path} is unreadable ({read.NotStore}); it is kept as {asidePath} and the game starts from defaults.");
+            }
             return;
         }
         s_values = read.Values;
@@ -353,31 +391,43 @@ public static class StoredSettings
         {
             return;
         }
-        string copy = SetAside(path, move: false);
+        var copyOf = new PendingAside(path, bytes, false, !cutAtLimit);
+        string? copy = SetAside(copyOf, out string? copyError);
+        if (copy == null)
+        {
+            s_pendingAside = copyOf;
+        }
+        string kept = copy != null ? "the original file is kept as " + copy : "no copy of the original could be made yet: " + copyError;
         for (int i = 0; i < read.Bad.Count && i < MAX_LOGGED_BAD_ENTRIES; i++)
         {
-            Log.Error($"Stored settings file {path}: {read.Bad[i]}; the entry is dropped (the original file is kept as {copy}).");
+            Log.Error($"Stored settings file {path}: {read.Bad[i]}; the entry is dropped ({kept}).");
         }
         if (read.Bad.Count > MAX_LOGGED_BAD_ENTRIES)
         {
-            Log.Error($"Stored settings file {path}: {read.Bad.Count - MAX_LOGGED_BAD_ENTRIES} more bad entries are dropped (the original file is kept as {copy}).");
+            Log.Error($"Stored settings file {path}: {read.Bad.Count - MAX_LOGGED_BAD_ENTRIES} more bad entries are dropped ({kept}).");
         }
         if (read.Damage != null)
         {
-            Log.Error($"Stored settings file {path} is damaged: {read.Damage}; {read.Values.Count} entries are kept (the original file is kept as {copy}).");
+            Log.Error($"Stored settings file {path} is damaged: {read.Damage}; {read.Values.Count} entries are kept ({kept}).");
+        }
+        if (s_pendingAside != null)
+        {
+            Log.Error($"Stored settings file {path} is not written over until a copy of it is made: the game plays on without saving and tries again at each save.");
         }
     }
 
-    /// <summary>The file's bytes, but never more than the store's limit: an outside file cannot make the game
-    /// hold or rewrite more than that.</summary>
-    private static (byte[] bytes, bool cutAtLimit) ReadUpToLimit(string path)
+    /// <summary>Tries the copy aside again; true once it exists (said once), so saving may go on.</summary>
+    private static bool RetryAside()
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        long length = fs.Length;
-        bool cut = length > StoredSettingsReader.MAX_FILE_BYTES;
-        var bytes = new byte[cut ? StoredSettingsReader.MAX_FILE_BYTES : length];
-        fs.ReadExactly(bytes);
-        return (bytes, cut);
+        var aside = s_pendingAside!;
+        string? made = SetAside(aside, out _);
+        if (made == null)
+        {
+            return false;
+        }
+        s_pendingAside = null;
+        Log.Info($"Stored settings file {aside.Path}: the original is now kept as {made}, and saving resumes.");
+        return true;
     }
 
     private static bool IsLink(string path)
@@ -395,26 +445,94 @@ public static class StoredSettings
     private static string AsidePath(string path) =>
         path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff") + "-" + Guid.NewGuid().ToString("N")[..6];
 
-    /// <summary>Moves or copies the file beside itself for inspection; the new name, or why there is none.</summary>
-    private static string SetAside(string path, bool move)
+    /// <summary>Moves the original beside itself, or writes a copy of its bytes there (flushed to disk), for
+    /// inspection: the new name, or null and why. An earlier copy of the same bytes is kept instead of another one,
+    /// so a store that cannot be rewritten leaves one copy however often it is started; a failed copy leaves no
+    /// file behind.</summary>
+    private static string? SetAside(PendingAside original, out string? error)
     {
-        string aside = AsidePath(path);
-        try
+        error = null;
+        string path = original.Path;
+        if (!original.Move || original.Whole)
         {
-            if (move)
+            string? same = FindCopyOf(path, original.Bytes);
+            if (same != null)
+            {
+                return same;
+            }
+        }
+        string aside = AsidePath(path);
+        if (original.Move)
+        {
+            try
             {
                 File.Move(path, aside);
+                return aside;
             }
-            else
+            catch (Exception e)
             {
-                File.Copy(path, aside);
+                error = "not moved: " + e.Message;
             }
+        }
+        bool created = false;
+        try
+        {
+            using (var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                created = true;
+                fs.Write(original.Bytes);
+                fs.Flush(true);
+            }
+            string? folderFailure = StoredSettingsWriter.FlushFolder(Path.GetDirectoryName(aside) ?? ".");
+            if (folderFailure != null)
+            {
+                throw new IOException(folderFailure);
+            }
+            error = null;
             return aside;
         }
         catch (Exception e)
         {
-            return "(not " + (move ? "moved" : "copied") + ": " + e.Message + ")";
+            if (created)
+            {
+                try
+                {
+                    File.Delete(aside);
+                }
+                catch (Exception)
+                {
+                    // Nothing more can be done about a folder that takes no change.
+                }
+            }
+            error = (error != null ? error + "; " : string.Empty) + "not copied: " + e.Message;
+            return null;
         }
+    }
+
+    /// <summary>An earlier copy aside holding exactly <paramref name="bytes"/>, if there is one.</summary>
+    private static string? FindCopyOf(string path, byte[] bytes)
+    {
+        try
+        {
+            string folder = Path.GetDirectoryName(path) ?? ".";
+            foreach (string file in Directory.EnumerateFiles(folder, Path.GetFileName(path) + ".corrupt-*"))
+            {
+                if (DataFile.Inspect(file, out _) != EDataFileKind.Regular || new FileInfo(file).Length != bytes.Length)
+                {
+                    continue;
+                }
+                byte[] other = DataFile.ReadUpTo(file, bytes.Length, out bool more);
+                if (!more && other.AsSpan().SequenceEqual(bytes))
+                {
+                    return file;
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // An earlier copy that cannot be read is no copy: a new one is made.
+        }
+        return null;
     }
 
     private static ArrayBufferWriter<byte> Serialize()

@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Platform;
@@ -14,8 +16,9 @@ internal sealed partial class StoredSettingsWriter
 {
     private const int INITIAL_BUFFER_BYTES = 16 * 1024;
     private const string TEMP_SUFFIX = ".tmp";
-    // Far longer than any write that is still going on.
+    // Far longer than any write that is still going on (for the shared name of earlier versions, which names no process).
     private static readonly TimeSpan STALE_TEMP_AGE = TimeSpan.FromMinutes(10);
+    private static readonly TimeSpan PID_REUSE_MARGIN = TimeSpan.FromSeconds(2);
 
     private readonly object _lock = new();
     // At most three are ever in use at once: one being filled, one waiting, one being written.
@@ -178,13 +181,40 @@ internal sealed partial class StoredSettingsWriter
         string? temp = null;
         try
         {
-            // A settings file that is a link stays one: the link's target is written (from beside it).
+            // A settings file that is a link stays one: the link's target is written (from beside it). A target
+            // that is not a regular file (a device, a FIFO) is neither written through nor replaced.
             string target = ResolveLink(path);
-            temp = TemporaryPath(target);
             string folder = Path.GetDirectoryName(target) ?? ".";
-            Directory.CreateDirectory(folder);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            UnixFileMode? keepMode = null;
+            switch (DataFile.Inspect(path, out string what))
             {
+                case EDataFileKind.NotRegular:
+                    return path + " is " + what + ", not a regular file: it is neither written through nor replaced";
+                case EDataFileKind.DanglingLink:
+                    // The link's target is made where its folder stands; a folder is never made for it.
+                    if (!Directory.Exists(folder))
+                    {
+                        return path + " is a link to " + target + ", whose folder does not exist";
+                    }
+                    break;
+                case EDataFileKind.Missing:
+                    Directory.CreateDirectory(folder);
+                    break;
+                default:
+                    // The new file takes the old one's mode: a file made read-only stays so.
+                    keepMode = OperatingSystem.IsWindows() ? null : File.GetUnixFileMode(target);
+                    break;
+            }
+            temp = TemporaryPath(target);
+            // Whatever stands at this process's temporary name is left over (or was put there): the file is made
+            // new, never opened through a link or a FIFO.
+            TryDelete(temp);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                if (keepMode is { } mode && !OperatingSystem.IsWindows())
+                {
+                    File.SetUnixFileMode(fs.SafeFileHandle, mode);
+                }
                 fs.Write(bytes);
                 fs.Flush(true);
             }
@@ -202,7 +232,9 @@ internal sealed partial class StoredSettingsWriter
         }
     }
 
-    private static string ResolveLink(string path)
+    /// <summary>The file a write to <paramref name="path"/> replaces: the final target of a link (which may not
+    /// exist yet), else the path itself.</summary>
+    internal static string ResolveLink(string path)
     {
         var info = new FileInfo(path);
         if (info.LinkTarget == null)
@@ -212,17 +244,25 @@ internal sealed partial class StoredSettingsWriter
         return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
     }
 
-    /// <summary>Removes temporary files that no write is using any more (left by a kill of this or another
-    /// process): only old ones, as another game on the same folder may be writing its own right now.</summary>
+    /// <summary>Removes temporary files no write is using any more. Each names the process that writes it: one
+    /// whose process is gone (a kill, a crash) is removed at any age, and so is one whose process id now belongs to
+    /// a process started after the file was last written (the id was reused). Any other is a live write, maybe of
+    /// another game on the same folder, and stays.</summary>
     internal static void RemoveStaleTemporaryFiles(string path)
     {
         try
         {
             string target = ResolveLink(path);
             string folder = Path.GetDirectoryName(target) ?? ".";
-            foreach (string file in Directory.EnumerateFiles(folder, Path.GetFileName(target) + ".*" + TEMP_SUFFIX))
+            string prefix = Path.GetFileName(target) + ".";
+            foreach (string file in Directory.EnumerateFiles(folder, prefix + "*" + TEMP_SUFFIX))
             {
-                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > STALE_TEMP_AGE)
+                string id = Path.GetFileName(file)[prefix.Length..^TEMP_SUFFIX.Length];
+                DateTime written = File.GetLastWriteTimeUtc(file);
+                bool stale = int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
+                    ? IsWriterGone(pid, written)
+                    : DateTime.UtcNow - written > STALE_TEMP_AGE;
+                if (stale)
                 {
                     TryDelete(file);
                 }
@@ -236,6 +276,31 @@ internal sealed partial class StoredSettingsWriter
         catch (Exception)
         {
             // Clean-up only: a file left behind harms nothing.
+        }
+    }
+
+    /// <summary>True when no running process can be writing a temporary file of process <paramref name="pid"/>
+    /// last written at <paramref name="lastWrite"/>. A process that cannot be looked at counts as its writer.</summary>
+    internal static bool IsWriterGone(int pid, DateTime lastWrite)
+    {
+        if (pid <= 0)
+        {
+            return true;
+        }
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            // Start times are known to about a second: the margin keeps a live writer's file whatever the rounding.
+            return process.StartTime.ToUniversalTime() > lastWrite + PID_REUSE_MARGIN;
+        }
+        catch (ArgumentException)
+        {
+            // No such process.
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
         }
     }
 

@@ -202,6 +202,25 @@ public class SdkStandInTests : EngineTestBase
     }
 
     [Fact]
+    public void BidirectionalControlsInAnEventAreWrittenAsEscapesThatReadBackTheSame()
+    {
+        // Every bidirectional control, in a name, a value and a flag, beside text that stays as it is.
+        string controls = "\u061C\u200E\u200F\u202A\u202B\u202C\u202D\u202E\u2066\u2067\u2068\u2069";
+        string value = "paid \u202Eevil\u202C é \u4E2D " + controls;
+        var record = SdkEventLog.Append("test", "ev\u202Ent", new[] { new KeyValuePair<string, object?>("k\u2067", value) }, new[] { "f\u200F" });
+
+        string line = FileLines()[^1];
+        Assert.Equal(SdkEventLog.ToJsonLine(record), line);
+        Assert.DoesNotContain(line, c => controls.Contains(c));
+        Assert.Contains("\\u202E", line);
+        Assert.Contains("é \u4E2D", line);
+        using var doc = JsonDocument.Parse(line);
+        Assert.Equal("ev\u202Ent", doc.RootElement.GetProperty("event").GetString());
+        Assert.Equal(value, doc.RootElement.GetProperty("params").GetProperty("k\u2067").GetString());
+        Assert.Equal("f\u200F", doc.RootElement.GetProperty("flags")[0].GetString());
+    }
+
+    [Fact]
     public void StoreInstallDefaultsToFalseAndIsASetting()
     {
         Assert.False(AppInstallSource.IsInstalledFromStore);

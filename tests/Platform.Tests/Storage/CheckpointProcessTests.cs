@@ -5,8 +5,8 @@ using System.Text.Json;
 
 namespace Platform.Tests.Storage;
 
-/// <summary>The store written by real processes: killed with SIGKILL in the middle of its checkpoints, and two at
-/// once on one data folder.</summary>
+/// <summary>The store written by real processes: killed with SIGKILL in the middle of its checkpoints, two at
+/// once on one data folder, and the data folder's lock held by one.</summary>
 public sealed class CheckpointProcessTests : IDisposable
 {
     private static readonly TimeSpan TIMEOUT = TimeSpan.FromMinutes(2);
@@ -54,6 +54,18 @@ public sealed class CheckpointProcessTests : IDisposable
         }
 
         public int Written => Volatile.Read(ref _written);
+
+        public int Id => _process.Id;
+
+        public void WaitForLine(string line)
+        {
+            var deadline = DateTime.UtcNow + TIMEOUT;
+            while (!Output.Contains(line + Environment.NewLine) && !_process.HasExited && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(5);
+            }
+            Assert.True(Output.Contains(line + Environment.NewLine), $"\"{line}\" never came; output:\n{Output}");
+        }
 
         public string Output
         {
@@ -172,6 +184,23 @@ public sealed class CheckpointProcessTests : IDisposable
         // Whichever wrote last, the file is one whole checkpoint.
         Assert.InRange(CheckpointOnDisk(), 1, 300);
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void AHeldDataFolderRefusesASecondProcessUntilTheHolderIsKilledWhichLeavesNoStaleLock()
+    {
+        using var a = new Child("--hold", _dir);
+        a.WaitForLine("holding");
+        for (int i = 0; i < 2; i++)
+        {
+            using var b = new Child("--hold", _dir);
+            Assert.True(b.WaitForExit() == 3, b.Output);
+            Assert.Contains("in use by another Zephan game (process " + a.Id + ")", b.Output);
+        }
+
+        a.KillHard();
+        using var c = new Child("--hold", _dir);
+        c.WaitForLine("holding");
     }
 
 #if DEBUG

@@ -177,7 +177,8 @@ public class DamagedStoreTests : EngineTestBase
         Assert.False(StoredSettings.HasKey("after"));
         string error = Assert.Single(_log.Errors);
         Assert.Contains("larger than the limit", error);
-        Assert.Equal(file.Length, new FileInfo(Assert.Single(Aside())).Length);
+        // The copy holds what was read, never more: the limit bounds the copy as it bounds the read.
+        Assert.Equal(file.AsSpan(0, StoredSettingsReader.MAX_FILE_BYTES).ToArray(), File.ReadAllBytes(Assert.Single(Aside())));
 
         StoredSettings.SetInt("junk0000000", 7);
         StoredSettings.Flush();
@@ -227,5 +228,62 @@ public class DamagedStoreTests : EngineTestBase
         string warning = Assert.Single(_log.Warnings);
         Assert.True(warning.Contains("\"key\""), what + ": " + warning);
         Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void ADamagedStoreStartedAgainAndAgainKeepsOneCopyPerDistinctOriginal()
+    {
+        byte[] first = Bytes(HEAD, BEFORE, "  { \"k\": 5 },\n", AFTER, TAIL);
+        Store(first);
+        StoredSettings.ReopenFromDisk();
+        StoredSettings.ReopenFromDisk();
+        string copy = Assert.Single(Aside());
+        Assert.Equal(first, File.ReadAllBytes(copy));
+        // Each start still says what is dropped, naming the one copy.
+        Assert.All(_log.Errors, e => Assert.Contains(copy, e));
+
+        byte[] second = Bytes(HEAD, "  { \"k\": 6 },\n", AFTER, TAIL);
+        Store(second);
+        StoredSettings.ReopenFromDisk();
+        Assert.Equal(2, Aside().Length);
+        Assert.Contains(Aside(), f => File.ReadAllBytes(f).SequenceEqual(second));
+    }
+
+    [MountFact]
+    public void OnAFullDiskTheOriginalIsNotWrittenOverUntilItsCopyExistsAndAFailedCopyLeavesNoFile()
+    {
+        using var disk = new SmallDisk(_dataDir, 256 * 1024);
+        byte[] file = Bytes(HEAD, BEFORE, "  { \"k\": 5 },\n", AFTER, TAIL);
+        File.WriteAllBytes(StoredSettings.FilePath, file);
+        string filler = Path.Combine(_dataDir, "filler");
+        disk.Fill(filler);
+
+        StoredSettings.ReopenFromDisk();
+        Assert.Equal(1, StoredSettings.GetInt("before"));
+        Assert.Contains(_log.Errors, e => e.Contains("not written over until a copy of it is made"));
+        int errors = _log.Errors.Count();
+        for (int i = 2; i <= 4; i++)
+        {
+            StoredSettings.SetInt("before", i);
+            using (StoredSettings.BeginBackgroundFlushes())
+            {
+                StoredSettings.Flush();
+            }
+        }
+        StoredSettings.WaitForWriter();
+        Assert.Equal(file, File.ReadAllBytes(StoredSettings.FilePath));
+        Assert.Empty(Aside());
+        Assert.Empty(Directory.GetFiles(_dataDir, "*.tmp"));
+        Assert.Equal(errors, _log.Errors.Count());
+
+        // The disk frees up: the next save makes the copy first, then writes.
+        File.Delete(filler);
+        StoredSettings.Flush();
+        Assert.Equal(file, File.ReadAllBytes(Assert.Single(Aside())));
+        Assert.Contains(_log.Infos, m => m.Contains("saving resumes"));
+        StoredSettings.ReopenFromDisk();
+        Assert.Equal(4, StoredSettings.GetInt("before"));
+        Assert.Equal("kept", StoredSettings.GetString("after"));
+        Assert.Equal(errors, _log.Errors.Count());
     }
 }

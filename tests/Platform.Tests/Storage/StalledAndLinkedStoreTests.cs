@@ -50,6 +50,54 @@ public class StalledAndLinkedStoreTests : EngineTestBase
         Assert.Single(_log.Errors);
     }
 
+    /// <summary>Saves a value the moment it is set, in its first update, as the first-launch flag does.</summary>
+    public sealed class SaveOnSet : Component
+    {
+        private bool _saved;
+
+        protected internal override void Update()
+        {
+            if (!_saved)
+            {
+                _saved = true;
+                StoredSettings.SetInt("first_launch", 1);
+                StoredSettings.Flush();
+            }
+        }
+    }
+
+    [Fact]
+    public void AFlushMadeDuringAFrameOnAStalledDiskHoldsNoFrameAndQuitStillWaitsItsBound()
+    {
+        using var stall = new ManualResetEventSlim(false);
+        using var inWrite = new ManualResetEventSlim(false);
+        StoredSettingsWriter.BeforeRename = _ =>
+        {
+            inWrite.Set();
+            stall.Wait();
+        };
+        try
+        {
+            new SceneObject("saver").AddComponent<SaveOnSet>();
+            Frames(3);
+            Assert.True(inWrite.Wait(TimeSpan.FromSeconds(60)));
+            Frames(3);
+            // A frame that had waited for the disk would have run out its bounded wait and said so.
+            Assert.Empty(_log.Errors);
+
+            Engine.Quit();
+            Assert.Contains("still pending", Assert.Single(_log.Errors));
+        }
+        finally
+        {
+            stall.Set();
+        }
+        Assert.True(SpinWait.SpinUntil(() => StoredSettings.WriteCount >= 1, TimeSpan.FromSeconds(60)));
+        StoredSettingsWriter.BeforeRename = null;
+        StoredSettings.ReopenFromDisk();
+        Assert.Equal(1, StoredSettings.GetInt("first_launch"));
+    }
+
     [Fact]
     public void ASettingsFileThatIsALinkStaysOneAndItsTargetGetsEverySave()
     {
@@ -112,24 +160,63 @@ public class StalledAndLinkedStoreTests : EngineTestBase
     }
 
     [Fact]
-    public void OnlyOldTemporaryFilesAreClearedAtTheNextStart()
+    public void ATemporaryFileIsClearedExactlyWhenItsProcessIsGoneAtAnyAge()
     {
-        string old = StoredSettings.FilePath + ".4242.tmp";
-        string fresh = StoredSettings.FilePath + ".4343.tmp";
-        string shared = StoredSettings.FilePath + ".tmp";
-        File.WriteAllText(old, "left by a kill");
-        File.WriteAllText(fresh, "another game writing now");
-        File.WriteAllText(shared, "left by an older version");
-        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
-        File.SetLastWriteTimeUtc(shared, DateTime.UtcNow.AddHours(-1));
         StoredSettings.SetInt("n", 1);
         StoredSettings.Flush();
+        string Temp(int pid) => StoredSettings.FilePath + "." + pid + ".tmp";
 
-        StoredSettings.ReopenFromDisk();
+        // Left by a process that has just ended (as a kill -9 leaves it): removed at once, however fresh.
+        using var ended = Process.Start("true")!;
+        ended.WaitForExit();
+        File.WriteAllText(Temp(ended.Id), "left by a kill");
+        // A running process's write, a stalled one long under way included: kept.
+        using var running = Process.Start("sleep", "60")!;
+        File.WriteAllText(Temp(running.Id), "another game writing now");
+        var longRunning = Process.GetProcesses().FirstOrDefault(p => StartedBefore(p, DateTime.Now.AddMinutes(-11)));
+        if (longRunning != null)
+        {
+            File.WriteAllText(Temp(longRunning.Id), "a write stalled for ten minutes");
+            File.SetLastWriteTimeUtc(Temp(longRunning.Id), DateTime.UtcNow.AddMinutes(-10.5));
+        }
+        // Its process id taken again by a process that started after the file was last written: left over.
+        string reused = Temp(Environment.ProcessId);
+        File.WriteAllText(reused, "left by an earlier process with this id");
+        File.SetLastWriteTimeUtc(reused, Process.GetCurrentProcess().StartTime.ToUniversalTime().AddMinutes(-5));
+        string shared = StoredSettings.FilePath + ".tmp";
+        File.WriteAllText(shared, "left by an older version");
+        File.SetLastWriteTimeUtc(shared, DateTime.UtcNow.AddHours(-1));
 
-        Assert.False(File.Exists(old));
-        Assert.False(File.Exists(shared));
-        Assert.True(File.Exists(fresh));
-        Assert.Equal(1, StoredSettings.GetInt("n"));
+        try
+        {
+            StoredSettings.ReopenFromDisk();
+
+            Assert.False(File.Exists(Temp(ended.Id)));
+            Assert.True(File.Exists(Temp(running.Id)));
+            if (longRunning != null)
+            {
+                Assert.True(File.Exists(Temp(longRunning.Id)));
+            }
+            Assert.False(File.Exists(reused));
+            Assert.False(File.Exists(shared));
+            Assert.Equal(1, StoredSettings.GetInt("n"));
+        }
+        finally
+        {
+            running.Kill();
+            running.WaitForExit();
+        }
+    }
+
+    private static bool StartedBefore(Process process, DateTime time)
+    {
+        try
+        {
+            return process.StartTime < time;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
     }
 }

@@ -240,7 +240,8 @@ public class StoredSettingsTests : EngineTestBase
     [Fact]
     public void AWriteThatKeepsFailingIsLoggedOnceAndTheValuesStayDueForTheNextWrite()
     {
-        // A folder where the file should be: every rename fails.
+        // A folder put where the file should be once the store is open: every write fails.
+        Assert.False(StoredSettings.HasKey("n"));
         Directory.CreateDirectory(StoredSettings.FilePath);
         for (int i = 0; i < 5; i++)
         {

@@ -30,6 +30,9 @@ public partial class GameManager
         }
     }
 
+    /// <summary>Some reward is still on its way.</summary>
+    internal static bool _pIsAnythingOwed => _owedRewards.Count > 0;
+
     internal static int GetOwedItems(GlobalDefines.EItem item)
     {
         int n = 0;

@@ -574,6 +574,8 @@ internal sealed class MapRun
     {
         _log($"milestone: {name} at {_p.GameTime / 60f:F1} min (coins {GameManager._pCoins}, level {GameManager._pPlayerLevel}, deaths {_p.Deaths})");
         _p.Wait(6f);
+        // The game's own state, which a save stores with the rewards on their way as landed: taken once they have.
+        _p.WaitUntil(() => !GameManager._pIsAnythingOwed, 60f, "every reward on its way landed");
         string before = Snapshot();
         Vector3 stood = MapPlayer.Pos;
         _p.Restart();
