@@ -5,8 +5,8 @@ using System.Text.Json;
 namespace Desktop.Tests;
 
 /// <summary>Window pictures of the game with no hard edge where none is drawn: the sea is one surface during the
-/// ferry crossing and beside the western grove, and the level-up sunburst's rays fade out instead of ending at
-/// the edge of their picture.</summary>
+/// ferry crossing and beside the western grove, the level-up sunburst's rays fade out instead of ending at the edge
+/// of their picture, and the shop's prices stay on their board.</summary>
 public sealed class PictureEdgeTests : IDisposable
 {
     private const int SIGTERM = 15;
@@ -190,6 +190,99 @@ public sealed class PictureEdgeTests : IDisposable
         string data = DataFolder(-28f, -4f, ("t_-300_iul", "int", "1"), ("t_-150_iul", "int", "1"));
         var image = ShotWhen("south-west", data, null, run => run.Output.Contains("stage=", StringComparison.Ordinal), TimeSpan.FromSeconds(3));
         AssertOneSeaSurface(image, 0.2, "south-west of the first island");
+    }
+
+    // ---- the shop's price panel ----
+
+    private static bool IsBoard((byte r, byte g, byte b) p) => Math.Abs(p.r - 240) < 22 && Math.Abs(p.g - 228) < 22 && Math.Abs(p.b - 200) < 26;
+
+    private static bool IsCoin((byte r, byte g, byte b) p) => p.r > 220 && p.g > 150 && p.g < 215 && p.b < 90;
+
+    /// <summary>The beige board: the rows of the picture that are mostly board, and the columns those rows share.</summary>
+    private static (int x0, int y0, int x1, int y1) Board(PngImage image)
+    {
+        int y0 = -1, y1 = -1, x0 = image.Width, x1 = -1;
+        for (int y = 0; y < image.Height; y++)
+        {
+            int n = 0, first = -1, last = -1;
+            for (int x = 0; x < image.Width; x++)
+            {
+                if (IsBoard(image.Pixel(x, y)))
+                {
+                    n++;
+                    first = first < 0 ? x : first;
+                    last = x;
+                }
+            }
+            if (n > image.Width / 6 && n > (last - first) / 2)
+            {
+                y0 = y0 < 0 ? y : y0;
+                y1 = y;
+                x0 = Math.Min(x0, first);
+                x1 = Math.Max(x1, last);
+            }
+        }
+        return (x0, y0, x1, y1);
+    }
+
+    /// <summary>The coin icons near the board: each blob of coin gold, as its centre and height.</summary>
+    private static List<(double x, double y, int height)> Coins(PngImage image, (int x0, int y0, int x1, int y1) near)
+    {
+        var seen = new bool[image.Width, image.Height];
+        var coins = new List<(double, double, int)>();
+        int top = Math.Max(0, near.y0), bottom = Math.Min(image.Height - 1, near.y1 + (near.y1 - near.y0));
+        for (int y = top; y <= bottom; y++)
+        {
+            for (int x = Math.Max(0, near.x0); x <= Math.Min(image.Width - 1, near.x1); x++)
+            {
+                if (seen[x, y] || !IsCoin(image.Pixel(x, y)))
+                {
+                    continue;
+                }
+                var todo = new Stack<(int, int)>();
+                todo.Push((x, y));
+                seen[x, y] = true;
+                double sx = 0, sy = 0;
+                int n = 0, minY = y, maxY = y;
+                while (todo.Count > 0)
+                {
+                    var (cx, cy) = todo.Pop();
+                    sx += cx;
+                    sy += cy;
+                    n++;
+                    minY = Math.Min(minY, cy);
+                    maxY = Math.Max(maxY, cy);
+                    foreach (var (nx, ny) in new[] { (cx + 1, cy), (cx - 1, cy), (cx, cy + 1), (cx, cy - 1) })
+                    {
+                        if (nx >= 0 && ny >= 0 && nx < image.Width && ny < image.Height && !seen[nx, ny] && IsCoin(image.Pixel(nx, ny)))
+                        {
+                            seen[nx, ny] = true;
+                            todo.Push((nx, ny));
+                        }
+                    }
+                }
+                if (n >= 12)
+                {
+                    coins.Add((sx / n, sy / n, maxY - minY + 1));
+                }
+            }
+        }
+        return coins;
+    }
+
+    [VirtualDisplayFact]
+    public void EveryRowOfTheShopsPricePanelIsOnItsBoard()
+    {
+        // In front of the unlocked shop with three kinds of item to sell: its panel shows all six prices.
+        string data = DataFolder(33.5f, 0.8f, ("t_300_iul", "int", "1"), ("inter_33.52.5_ul", "int", "1"), ("Inv", "string", "\"0~1|2~1|5~2\""));
+        var image = ShotWhen("shop-panel", data, null, run => run.Output.Contains("stage=", StringComparison.Ordinal), TimeSpan.FromSeconds(3));
+        var board = Board(image);
+        Assert.True(board.y1 - board.y0 > 40, $"no price panel on screen ({_kept})");
+        var coins = Coins(image, board);
+        Assert.True(coins.Count == 6, $"{coins.Count} price coins found by the board {board} ({_kept})");
+        // Each price is written under its coin, about one and a half coins down: all of it on the board.
+        var off = coins.Where(c => c.x < board.x0 || c.x > board.x1 || c.y - c.height < board.y0 || c.y + 1.5 * c.height > board.y1).ToList();
+        Assert.True(off.Count == 0, $"prices past the board {board}: coins at {string.Join(", ", off.Select(c => $"({c.x:F0}, {c.y:F0})"))} ({_kept})");
     }
 
     // ---- the sunburst ----

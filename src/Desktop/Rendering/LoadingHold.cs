@@ -43,10 +43,11 @@ internal sealed class LoadingHold : IDisposable
     /// size has changed since it was shown.</summary>
     public void Hold()
     {
+        // The window's size is read from its events.
+        Raylib.PollInputEvents();
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         if (!_hasPicture || (width == _shownWidth && height == _shownHeight) || _pictureWidth <= 0 || _pictureHeight <= 0)
         {
-            Raylib.PollInputEvents();
             return;
         }
         float scale = MathF.Max((float)width / _pictureWidth, (float)height / _pictureHeight);
@@ -55,7 +56,6 @@ internal sealed class LoadingHold : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.DrawTexturePro(_picture, new Rectangle(0, 0, _picture.Width, _picture.Height), dest, Vector2.Zero, 0f, Color.White);
-        // Presenting takes the window's events too.
         Raylib.EndDrawing();
         _shownWidth = width;
         _shownHeight = height;
