@@ -136,10 +136,10 @@ public class ArchiveContentFaultTests : EngineTestBase
 
     public class Holder : Component
     {
-        [SerializeField] internal int _count;
+        [SerializeField] internal int _count = 0;
         [SerializeField] internal List<Pinned> _pinned = new();
         [SerializeField] internal List<Entry> _entries = new();
-        [SerializeField] internal Holder? _other;
+        [SerializeField] internal Holder? _other = null;
     }
 
     public class Refusing : Component
