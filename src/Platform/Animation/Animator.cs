@@ -574,7 +574,7 @@ public sealed class Animator : Component
                 float at = k + events[i]._normalizedTime;
                 if (at >= prev && at < now && events[i].Name.Length > 0)
                 {
-                    SceneObject.SendMessage(events[i].Name);
+                    SceneObject.SendContentMessage(events[i].Name);
                     if (_isDestroyed)
                     {
                         return;

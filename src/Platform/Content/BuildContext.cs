@@ -22,7 +22,9 @@ internal sealed class BuildContext
 
     public List<(SceneObject instanceRoot, JsonElement overrides, string place)> PendingOverrides { get; } = new();
 
-    public void Error(string place, string message) => Log.Error($"Content error in {File} at {place}: {message}");
+    /// <summary>Places and messages carry names read from the content, so they are escaped for the log line.</summary>
+    public void Error(string place, string message) =>
+        Log.Error($"Content error in {LogText.Escape(File, 400)} at {LogText.Escape(place, 400)}: {LogText.Escape(message, 400)}");
 
     /// <summary>An object by "/"-path: in a template relative to its root ("" is the root), in a scene from a root name.</summary>
     public SceneObject? ResolvePath(string path)

@@ -56,41 +56,64 @@ internal static class ContentReader
             ctx.Error(place, "expected an object");
             return null;
         }
-        SceneObject o;
-        if (e.TryGetProperty("template", out var templateName))
+        int overridesBefore = ctx.PendingOverrides.Count;
+        int fieldsBefore = ctx.PendingFields.Count;
+        SceneObject? o = null;
+        try
         {
-            var template = Resources.LoadTemplate(templateName.GetString() ?? string.Empty);
-            if (template == null)
+            if (e.TryGetProperty("template", out var templateName))
             {
-                ctx.Error(place, $"template \"{templateName.GetString()}\" not found");
-                return null;
+                if (templateName.ValueKind != JsonValueKind.String)
+                {
+                    ctx.Error(place, "\"template\" is not a text");
+                    return null;
+                }
+                string name = templateName.GetString()!;
+                var template = Resources.LoadTemplate(name);
+                if (template == null)
+                {
+                    ctx.Error(place, $"template \"{name}\" not found");
+                    return null;
+                }
+                o = Cloner.CloneSuspended(template, parent, ctx.IsTemplate);
+                o.Name = template.Name;
+                if (e.TryGetProperty("overrides", out var overrides))
+                {
+                    ctx.PendingOverrides.Add((o, overrides, place + ".overrides"));
+                }
             }
-            o = Cloner.CloneSuspended(template, parent, ctx.IsTemplate);
-            o.Name = template.Name;
-            if (e.TryGetProperty("overrides", out var overrides))
+            else
             {
-                ctx.PendingOverrides.Add((o, overrides, place + ".overrides"));
+                o = new SceneObject("New Object", false);
+                Attach(o, parent, ctx);
             }
-        }
-        else
-        {
-            o = new SceneObject("New Object", false);
-            Attach(o, parent, ctx);
-        }
-        ReadObjectProperties(o, e, ctx, place);
-        if (e.TryGetProperty("components", out var components))
-        {
-            AddComponents(o, components, ctx, place + ".components");
-        }
-        if (e.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
-        {
-            int i = 0;
-            foreach (var c in children.EnumerateArray())
+            ReadObjectProperties(o, e, ctx, place);
+            if (e.TryGetProperty("components", out var components))
             {
-                BuildObject(c, o.Transform, ctx, $"{place}.children[{i++}]");
+                AddComponents(o, components, ctx, place + ".components");
             }
+            if (e.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+            {
+                int i = 0;
+                foreach (var c in children.EnumerateArray())
+                {
+                    BuildObject(c, o.Transform, ctx, $"{place}.children[{i++}]");
+                }
+            }
+            return o;
         }
-        return o;
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Whatever the content holds, a bad object is skipped with its place logged; none of its hooks has run.
+            ctx.Error(place, ex.Message);
+            ctx.PendingOverrides.RemoveRange(overridesBefore, ctx.PendingOverrides.Count - overridesBefore);
+            ctx.PendingFields.RemoveRange(fieldsBefore, ctx.PendingFields.Count - fieldsBefore);
+            if (o != null)
+            {
+                Engine.DestroyImmediate(o);
+            }
+            return null;
+        }
     }
 
     internal static void Attach(SceneObject o, Transform? parent, BuildContext ctx)
@@ -148,7 +171,7 @@ internal static class ContentReader
                     : (Vector3)ValueReader.Read(typeof(Vector3), s, ctx, place + ".scale")!;
             }
         }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException or ContentException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             ctx.Error(place, ex.Message);
         }
@@ -184,7 +207,15 @@ internal static class ContentReader
                     ctx.Error(where, $"unknown component type \"{name}\"");
                     continue;
                 }
-                component = TypeInfoCache.Create<Component>(type);
+                try
+                {
+                    component = TypeInfoCache.Create<Component>(type);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    ctx.Error(where, $"{type.Name} could not be created: {(ex.InnerException ?? ex).Message}");
+                    continue;
+                }
                 o.AttachComponent(component);
             }
             if (c.TryGetProperty("enabled", out var enabled) && enabled.ValueKind is JsonValueKind.False or JsonValueKind.True)
@@ -209,38 +240,87 @@ internal static class ContentReader
         foreach (var ov in overrides.EnumerateArray())
         {
             string where = $"{place}[{i++}]";
-            string path = ov.TryGetProperty("path", out var p) ? p.GetString() ?? string.Empty : string.Empty;
-            var target = path.Length == 0 ? root : root.Transform.Find(path)?.SceneObject;
-            if (target == null)
+            try
             {
-                ctx.Error(where, $"no object \"{path}\" in the template instance");
-                continue;
+                ApplyOverride(root, ov, ctx, where);
             }
-            if (ov.TryGetProperty("active", out var active))
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                target._activeSelf = active.GetBoolean();
+                ctx.Error(where, ex.Message);
             }
-            if (ov.TryGetProperty("name", out var name))
-            {
-                target.Name = name.GetString() ?? target.Name;
-            }
-            if (!ov.TryGetProperty("fields", out var fields))
-            {
-                continue;
-            }
-            string typeName = ov.TryGetProperty("component", out var ct) ? ct.GetString() ?? string.Empty : string.Empty;
-            Component? component = typeName == nameof(Transform) ? target.Transform : null;
-            if (component == null)
-            {
-                var type = TypeRegistry.Find(typeName);
-                component = type == null ? null : target.GetComponent(type);
-            }
-            if (component == null)
-            {
-                ctx.Error(where, $"no component \"{typeName}\" on \"{path}\"");
-                continue;
-            }
-            ValueReader.SetFields(component, fields, ctx, where + ".fields");
         }
+    }
+
+    private static void ApplyOverride(SceneObject root, JsonElement ov, BuildContext ctx, string where)
+    {
+        if (ov.ValueKind != JsonValueKind.Object)
+        {
+            ctx.Error(where, "expected an object");
+            return;
+        }
+        if (!TryGetText(ov, "path", ctx, where, out string path) ||
+            !TryGetText(ov, "name", ctx, where, out string name) ||
+            !TryGetText(ov, "component", ctx, where, out string typeName))
+        {
+            return;
+        }
+        bool hasActive = ov.TryGetProperty("active", out var active);
+        if (hasActive && active.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+        {
+            ctx.Error(where, "\"active\" is not true or false");
+            return;
+        }
+        SceneObject? target = root;
+        if (path.Length > 0)
+        {
+            var found = root.Transform.Find(path);
+            target = found == null ? null : found.SceneObject;
+        }
+        if (target == null)
+        {
+            ctx.Error(where, $"no object \"{path}\" in the template instance");
+            return;
+        }
+        if (hasActive)
+        {
+            target._activeSelf = active.GetBoolean();
+        }
+        if (ov.TryGetProperty("name", out var nameValue) && nameValue.ValueKind == JsonValueKind.String)
+        {
+            target.Name = name;
+        }
+        if (!ov.TryGetProperty("fields", out var fields))
+        {
+            return;
+        }
+        Component? component = typeName == nameof(Transform) ? target.Transform : null;
+        if (component == null)
+        {
+            var type = TypeRegistry.Find(typeName);
+            component = type == null ? null : target.GetComponent(type);
+        }
+        if (component == null)
+        {
+            ctx.Error(where, $"no component \"{typeName}\" on \"{path}\"");
+            return;
+        }
+        ValueReader.SetFields(component, fields, ctx, where + ".fields");
+    }
+
+    /// <summary>An optional text property: empty when absent (or null), an error when of another kind.</summary>
+    private static bool TryGetText(JsonElement e, string property, BuildContext ctx, string place, out string text)
+    {
+        text = string.Empty;
+        if (!e.TryGetProperty(property, out var v) || v.ValueKind == JsonValueKind.Null)
+        {
+            return true;
+        }
+        if (v.ValueKind != JsonValueKind.String)
+        {
+            ctx.Error(place, $"\"{property}\" is not a text");
+            return false;
+        }
+        text = v.GetString()!;
+        return true;
     }
 }

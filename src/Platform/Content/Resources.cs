@@ -133,7 +133,7 @@ public static class Resources
         string basePath = SafePath(name);
         if (basePath.Length == 0)
         {
-            Log.Error("Invalid resource name: " + name);
+            Log.Error("Invalid resource name: " + LogText.Escape(name));
             return null;
         }
         if (type == typeof(TextResource))
@@ -259,10 +259,11 @@ public static class Resources
             }
             if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("asset", out var assetType))
             {
-                var type = TypeRegistry.Find(assetType.GetString() ?? string.Empty);
+                string typeName = assetType.ValueKind == JsonValueKind.String ? assetType.GetString()! : string.Empty;
+                var type = TypeRegistry.Find(typeName);
                 if (type == null || !typeof(DataAsset).IsAssignableFrom(type) || type.IsAbstract)
                 {
-                    ctx.Error("asset", $"unknown data asset type \"{assetType.GetString()}\"");
+                    ctx.Error("asset", $"unknown data asset type \"{typeName}\"");
                     return null;
                 }
                 var asset = TypeInfoCache.Create<DataAsset>(type);

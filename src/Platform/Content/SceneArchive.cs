@@ -96,7 +96,7 @@ public sealed class SceneArchive
                 {
                     if (loaded._scenes.ContainsKey(scene))
                     {
-                        throw new ContentException("scene \"" + scene + "\" is already loaded from archive \"" + loaded.Name + "\"");
+                        throw new ContentException("scene \"" + LogText.Escape(scene) + "\" is already loaded from archive \"" + LogText.Escape(loaded.Name) + "\"");
                     }
                 }
             }
@@ -162,9 +162,14 @@ public sealed class SceneArchive
             {
                 throw new ContentException("bad scene entry in the manifest");
             }
+            if (SceneManager.IsBuildScene(sceneName))
+            {
+                // A build scene always loads from the build: an archive never stands in for it.
+                throw new ContentException("scene \"" + LogText.Escape(sceneName) + "\" has the name of a build scene");
+            }
             if (scenes.ContainsKey(sceneName))
             {
-                throw new ContentException("scene \"" + sceneName + "\" listed twice");
+                throw new ContentException("scene \"" + LogText.Escape(sceneName) + "\" listed twice");
             }
             string json = ReadEntry(zip, entry, ref budget);
             CheckScene(sceneName, json);
@@ -180,7 +185,7 @@ public sealed class SceneArchive
     /// <summary>Reads one entry into memory, counting what it really unpacks to (not what its header claims).</summary>
     private static string ReadEntry(ZipArchive zip, string entryName, ref long budget)
     {
-        var entry = zip.GetEntry(entryName) ?? throw new ContentException("entry \"" + entryName + "\" is missing");
+        var entry = zip.GetEntry(entryName) ?? throw new ContentException("entry \"" + LogText.Escape(entryName) + "\" is missing");
         using var stream = entry.Open();
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
@@ -197,14 +202,16 @@ public sealed class SceneArchive
         return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    /// <summary>The scene must parse and name only component types registered for content.</summary>
+    /// <summary>The scene must parse and name only component types registered for content: those of its
+    /// components, of the references in their fields and of its template instances' overrides, all checked here
+    /// so that building it never looks up a type name it did not pass.</summary>
     private static void CheckScene(string sceneName, string json)
     {
         using var doc = JsonDocument.Parse(json, ContentReader.JSON_OPTIONS);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
         {
-            throw new ContentException("scene \"" + sceneName + "\" is not { \"objects\": [ ... ] }");
+            throw new ContentException("scene \"" + LogText.Escape(sceneName) + "\" is not { \"objects\": [ ... ] }");
         }
         CheckObjects(sceneName, objects);
     }
@@ -215,17 +222,35 @@ public sealed class SceneArchive
         {
             if (o.ValueKind != JsonValueKind.Object)
             {
-                throw new ContentException("scene \"" + sceneName + "\" holds an object that is not a JSON object");
+                throw new ContentException("scene \"" + LogText.Escape(sceneName) + "\" holds an object that is not a JSON object");
             }
             if (o.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
             {
                 foreach (var c in components.EnumerateArray())
                 {
                     string typeName = c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : string.Empty;
-                    var type = TypeRegistry.Find(typeName);
-                    if (type == null || !typeof(Component).IsAssignableFrom(type))
+                    CheckComponentType(sceneName, typeName);
+                    if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("fields", out var fields))
                     {
-                        throw new ContentException("scene \"" + sceneName + "\" names the unknown component type \"" + typeName + "\"");
+                        CheckReferences(sceneName, fields);
+                    }
+                }
+            }
+            if (o.TryGetProperty("overrides", out var overrides) && overrides.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var ov in overrides.EnumerateArray())
+                {
+                    if (ov.ValueKind != JsonValueKind.Object)
+                    {
+                        continue;
+                    }
+                    if (ov.TryGetProperty("component", out var ct))
+                    {
+                        CheckComponentType(sceneName, ct.ValueKind == JsonValueKind.String ? ct.GetString()! : string.Empty);
+                    }
+                    if (ov.TryGetProperty("fields", out var fields))
+                    {
+                        CheckReferences(sceneName, fields);
                     }
                 }
             }
@@ -233,6 +258,44 @@ public sealed class SceneArchive
             {
                 CheckObjects(sceneName, children);
             }
+        }
+    }
+
+    /// <summary>Every { "ref": ..., "component": "Type" } anywhere in a value names a registered component type.</summary>
+    private static void CheckReferences(string sceneName, JsonElement value)
+    {
+        if (value.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in value.EnumerateArray())
+            {
+                CheckReferences(sceneName, item);
+            }
+            return;
+        }
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            return;
+        }
+        if (value.TryGetProperty("ref", out _) && value.TryGetProperty("component", out var ct))
+        {
+            CheckComponentType(sceneName, ct.ValueKind == JsonValueKind.String ? ct.GetString()! : string.Empty);
+        }
+        foreach (var p in value.EnumerateObject())
+        {
+            CheckReferences(sceneName, p.Value);
+        }
+    }
+
+    private static void CheckComponentType(string sceneName, string typeName)
+    {
+        if (typeName == nameof(Transform))
+        {
+            return;
+        }
+        var type = TypeRegistry.Find(typeName);
+        if (type == null || !typeof(Component).IsAssignableFrom(type))
+        {
+            throw new ContentException("scene \"" + LogText.Escape(sceneName) + "\" names the unknown component type \"" + LogText.Escape(typeName) + "\"");
         }
     }
 }

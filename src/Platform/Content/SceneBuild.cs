@@ -112,32 +112,45 @@ internal sealed class SceneBuild
     }
 
     /// <summary>One object (with its children), one template's overrides or one object's fields; false when
-    /// nothing was left. Overrides go first: they may add fields to set.</summary>
+    /// nothing was left. Overrides go first: they may add fields to set. A fault in one is a content error at its
+    /// place, never an exception out of the frame.</summary>
     private bool Step()
     {
-        if (_next < _count)
+        string place = "objects";
+        try
         {
-            int i = _next++;
-            var o = ContentReader.BuildObject(_objects[i], null, _ctx, $"objects[{i}]");
-            if (o != null)
+            if (_next < _count)
             {
-                _ctx.Roots.Add(o);
+                int i = _next++;
+                place = $"objects[{i}]";
+                var o = ContentReader.BuildObject(_objects[i], null, _ctx, place);
+                if (o != null)
+                {
+                    _ctx.Roots.Add(o);
+                }
+                return true;
             }
-            return true;
+            if (_nextOverride < _ctx.PendingOverrides.Count)
+            {
+                var (root, overrides, overridesPlace) = _ctx.PendingOverrides[_nextOverride++];
+                place = overridesPlace;
+                ContentReader.ApplyOverrides(root, overrides, _ctx, place);
+                return true;
+            }
+            if (_nextFields < _ctx.PendingFields.Count)
+            {
+                var (target, fields, fieldsPlace) = _ctx.PendingFields[_nextFields++];
+                place = fieldsPlace;
+                ValueReader.SetFields(target, fields, _ctx, place);
+                return true;
+            }
+            return false;
         }
-        if (_nextOverride < _ctx.PendingOverrides.Count)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            var (root, overrides, place) = _ctx.PendingOverrides[_nextOverride++];
-            ContentReader.ApplyOverrides(root, overrides, _ctx, place);
+            _ctx.Error(place, e.Message);
             return true;
         }
-        if (_nextFields < _ctx.PendingFields.Count)
-        {
-            var (target, fields, place) = _ctx.PendingFields[_nextFields++];
-            ValueReader.SetFields(target, fields, _ctx, place);
-            return true;
-        }
-        return false;
     }
 
     /// <summary>Drops a build that will not be activated: its objects go without hooks (none has run).</summary>

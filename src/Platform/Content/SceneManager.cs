@@ -80,6 +80,20 @@ public static class SceneManager
         return -1;
     }
 
+    /// <summary>True for a scene of the build list or of the content's scene folder.</summary>
+    internal static bool IsBuildScene(string name)
+    {
+        if (GetBuildIndex(name) >= 0)
+        {
+            return true;
+        }
+        if (string.IsNullOrEmpty(name) || name.Contains("..") || name.Contains('/') || name.Contains('\\') || Path.IsPathRooted(name))
+        {
+            return false;
+        }
+        return File.Exists(Path.Combine(ContentPaths.Scenes, name + ".json"));
+    }
+
     public static void AddSceneSource(DSceneSource source)
     {
         if (!s_sources.Contains(source))

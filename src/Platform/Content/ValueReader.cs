@@ -32,9 +32,10 @@ internal static class ValueReader
             {
                 field.SetValue(target, Read(field.FieldType, prop.Value, ctx, where));
             }
-            catch (Exception e) when (e is ContentException or FormatException or InvalidOperationException or ArgumentException or OverflowException or KeyNotFoundException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                ctx.Error(where, e.Message);
+                // Any fault reading a value is that field's content error; the field keeps its value.
+                ctx.Error(where, (e is TargetInvocationException && e.InnerException != null ? e.InnerException : e).Message);
             }
         }
         if (target is DataAsset asset)
@@ -118,6 +119,10 @@ internal static class ValueReader
         }
         if (e.ValueKind == JsonValueKind.Object && !t.IsAbstract && !t.IsInterface && !typeof(Delegate).IsAssignableFrom(t))
         {
+            if (!t.IsValueType && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
+            {
+                throw new ContentException($"a {t.Name} cannot be read from content: it has no parameterless constructor");
+            }
             object record = Activator.CreateInstance(t, nonPublic: true) ?? throw new ContentException("cannot create " + t.Name);
             foreach (var p in e.EnumerateObject())
             {

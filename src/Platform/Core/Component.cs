@@ -126,6 +126,10 @@ public abstract class Component : EngineObject
     public void SendMessageUpwards(string methodName, object? argument = null, bool requireReceiver = false) =>
         _sceneObject.SendMessageUpwards(methodName, argument, requireReceiver);
 
+    /// <summary>A message named by content, sent up the hierarchy: see <see cref="SceneObject.SendContentMessageUpwards"/>.</summary>
+    public void SendContentMessageUpwards(string methodName, object? argument = null) =>
+        _sceneObject.SendContentMessageUpwards(methodName, argument);
+
     public void SendMessage(string methodName, object? argument = null, bool requireReceiver = false) =>
         _sceneObject.SendMessage(methodName, argument, requireReceiver);
 

@@ -280,6 +280,19 @@ public sealed class SceneObject : EngineObject
         ReportMissingReceiver(methodName, requireReceiver, received);
     }
 
+    /// <summary>As <see cref="SendMessageUpwards"/> for a message named by content: it reaches only the methods
+    /// meant for such messages (see <see cref="TypeInfoCache.FindContentMessageMethod"/>).</summary>
+    public void SendContentMessageUpwards(string methodName, object? argument = null)
+    {
+        for (Transform? t = Transform; t != null; t = t._parent)
+        {
+            t._sceneObject.SendMessageToOwn(methodName, argument, true);
+        }
+    }
+
+    /// <summary>As <see cref="SendMessage"/> for a message named by content.</summary>
+    public void SendContentMessage(string methodName, object? argument = null) => SendMessageToOwn(methodName, argument, true);
+
     /// <summary>Calls the named method on every component of this object.</summary>
     public void SendMessage(string methodName, object? argument = null, bool requireReceiver = false)
     {
@@ -310,7 +323,7 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    private bool SendMessageToOwn(string methodName, object? argument)
+    private bool SendMessageToOwn(string methodName, object? argument, bool fromContent = false)
     {
         bool received = false;
         // Receivers may add or remove components, so walk a copy; pooled, as animation events send every few frames.
@@ -321,7 +334,9 @@ public sealed class SceneObject : EngineObject
             {
                 continue;
             }
-            var method = TypeInfoCache.FindMessageMethod(c.GetType(), methodName, argument);
+            var method = fromContent
+                ? TypeInfoCache.FindContentMessageMethod(c.GetType(), methodName, argument)
+                : TypeInfoCache.FindMessageMethod(c.GetType(), methodName, argument);
             if (method == null)
             {
                 continue;

@@ -107,10 +107,10 @@ internal sealed class TypeInfoCache
         return null;
     }
 
-    /// <summary>A method for a named message: no parameters, or one parameter that takes the argument.</summary>
     /// <summary>The method's parameter count, cached: reading the parameters copies them each time.</summary>
     public static int ParameterCount(MethodInfo method) => s_parameterCounts.GetOrAdd(method, static m => m.GetParameters().Length);
 
+    /// <summary>A method for a named message: no parameters, or one parameter that takes the argument.</summary>
     public static MethodInfo? FindMessageMethod(Type type, string name, object? argument)
     {
         int argKind = argument == null ? 0 : 1;
@@ -126,6 +126,52 @@ internal sealed class TypeInfoCache
                     }
                     int n = m.GetParameters().Length;
                     if (n == 0 || (n == 1 && key.Item3 == 1) || (n == 1 && m.GetParameters()[0].IsOptional))
+                    {
+                        return m;
+                    }
+                }
+            }
+            return null;
+        });
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string, Type?), MethodInfo?> s_contentMessages = new();
+
+    // Hooks and calls of the engine's own base types, plus editor hooks a game type may declare afresh.
+    private static readonly HashSet<string> s_engineMethodNames = EngineMethodNames();
+
+    private static HashSet<string> EngineMethodNames()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal) { "OnValidate", "Reset" };
+        foreach (var m in typeof(Component).GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            names.Add(m.Name);
+        }
+        return names;
+    }
+
+    /// <summary>A method that a named message from content (a contact relay, a clip event) may reach: public,
+    /// declared by the game's own types rather than the engine's, never one of the engine's hooks or calls
+    /// (creation, destruction, quit...), nor a property accessor; no parameters, or one that takes the argument.</summary>
+    public static MethodInfo? FindContentMessageMethod(Type type, string name, object? argument)
+    {
+        return s_contentMessages.GetOrAdd((type, name, argument == null ? null : argument.GetType()), static key =>
+        {
+            if (s_engineMethodNames.Contains(key.Item2))
+            {
+                return null;
+            }
+            for (Type? t = key.Item1; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != key.Item2 || m.IsGenericMethodDefinition || m.IsSpecialName)
+                    {
+                        continue;
+                    }
+                    var parameters = m.GetParameters();
+                    if (parameters.Length == 0 ||
+                        (parameters.Length == 1 && (key.Item3 == null ? parameters[0].IsOptional : parameters[0].ParameterType.IsAssignableFrom(key.Item3))))
                     {
                         return m;
                     }

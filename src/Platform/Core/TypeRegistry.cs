@@ -9,6 +9,13 @@ public static class TypeRegistry
     private static readonly Dictionary<string, Type> s_byName = new(StringComparer.Ordinal);
     private static readonly HashSet<Assembly> s_assemblies = new();
     private static readonly List<(ERuntimeInitializeTiming timing, MethodInfo method)> s_hooks = new();
+    private static int s_assemblyLoads = 1;
+    private static int s_scannedLoads;
+
+    static TypeRegistry()
+    {
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref s_assemblyLoads);
+    }
 
     public static void RegisterAssembly(Assembly assembly)
     {
@@ -62,7 +69,8 @@ public static class TypeRegistry
         }
     }
 
-    /// <summary>A registered type, or null.</summary>
+    /// <summary>A registered type, or null. The loaded assemblies are looked through again only after one more
+    /// has loaded, so a name that is not known costs a lookup, not a scan (content may name thousands).</summary>
     public static Type? Find(string name)
     {
         lock (s_byName)
@@ -71,18 +79,41 @@ public static class TypeRegistry
             {
                 return t;
             }
+            if (s_scannedLoads == Volatile.Read(ref s_assemblyLoads))
+            {
+                return null;
+            }
         }
-        // Assemblies loaded since the last look that build on this one may add types.
+        ScanLoadedAssemblies();
+        lock (s_byName)
+        {
+            return s_byName.TryGetValue(name, out var t) ? t : null;
+        }
+    }
+
+    /// <summary>How many times the loaded assemblies have been looked through for new content types.</summary>
+    internal static int ScanCount { get; private set; }
+
+    // Assemblies loaded since the last look that build on this one may add types.
+    private static void ScanLoadedAssemblies()
+    {
+        int loads = Volatile.Read(ref s_assemblyLoads);
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (!s_assemblies.Contains(a) && References(a, typeof(TypeRegistry).Assembly))
+            bool known;
+            lock (s_byName)
+            {
+                known = s_assemblies.Contains(a);
+            }
+            if (!known && References(a, typeof(TypeRegistry).Assembly))
             {
                 RegisterAssembly(a);
             }
         }
         lock (s_byName)
         {
-            return s_byName.TryGetValue(name, out var t) ? t : null;
+            s_scannedLoads = loads;
+            ScanCount++;
         }
     }
 

@@ -8,6 +8,16 @@ namespace Platform;
 /// takes part in no query. Active <see cref="NavBlocker"/>s carve cells out of it.</summary>
 public sealed class NavSurface : Component
 {
+    /// <summary>Cells all built surfaces of one scene may hold (about 28 bytes each): the game's map needs some
+    /// 32 thousand, so this leaves room for maps many times its size while a few bytes of content cannot claim
+    /// gigabytes.</summary>
+    public const long MAX_CELLS_PER_SCENE = 1_000_000;
+
+    /// <summary>Cells all built surfaces together may hold.</summary>
+    public const long MAX_CELLS_PER_PROCESS = 2_000_000;
+
+    private static readonly List<NavSurface> s_built = new();
+
     [SerializeField] private int _agentTypeId;
     [SerializeField] private float _cellSize = 1f;
     [SerializeField] private List<NavSurfaceRect> _rects = new();
@@ -26,6 +36,11 @@ public sealed class NavSurface : Component
         set => _cellSize = value;
     }
 
+    static NavSurface()
+    {
+        Engine.Resetting += s_built.Clear;
+    }
+
     public IReadOnlyList<NavSurfaceRect> Rects => _rects;
 
     public bool IsBuilt => _grid != null;
@@ -42,6 +57,7 @@ public sealed class NavSurface : Component
     public void Build()
     {
         _grid = null;
+        s_built.Remove(this);
         if (_cellSize <= 0f)
         {
             Log.Error($"NavSurface {Name}: cell size must be above 0, it is {_cellSize}.", this);
@@ -62,9 +78,14 @@ public sealed class NavSurface : Component
         }
         int width = Math.Max(1, (int)MathF.Ceiling((maxX - minX) / _cellSize - 1e-4f));
         int depth = Math.Max(1, (int)MathF.Ceiling((maxZ - minZ) / _cellSize - 1e-4f));
-        if ((long)width * depth > 16_000_000)
+        long cells = (long)width * depth;
+        CountBuiltCells(SceneObject._scene, out long inScene, out long inProcess);
+        if (inScene + cells > MAX_CELLS_PER_SCENE || inProcess + cells > MAX_CELLS_PER_PROCESS)
         {
-            Log.Error($"NavSurface {Name}: {width} x {depth} cells is too many; raise the cell size.", this);
+            Log.Error($"NavSurface {LogText.Escape(Name)}: {width} x {depth} cells is too many (the surfaces of a scene " +
+                $"may hold {MAX_CELLS_PER_SCENE} cells, all together {MAX_CELLS_PER_PROCESS}, and {inScene} and {inProcess} " +
+                "are taken); raise the cell size or shrink the rectangles.", this);
+            NavWorld.OnSurfaceChanged();
             return;
         }
         var grid = new NavGrid(minX, minZ, _cellSize, width, depth);
@@ -73,6 +94,31 @@ public sealed class NavSurface : Component
             grid.Mark(r.Min.X, r.Min.Y, r.Max.X, r.Max.Y, r.Area, r.Height);
         }
         _grid = grid;
+        s_built.Add(this);
+        NavWorld.OnSurfaceChanged();
+    }
+
+    private static void CountBuiltCells(Scene? scene, out long inScene, out long inProcess)
+    {
+        inScene = 0;
+        inProcess = 0;
+        s_built.RemoveAll(static s => s._isDestroyed || s._grid == null);
+        foreach (var s in s_built)
+        {
+            long n = (long)s._grid!.Width * s._grid.Depth;
+            inProcess += n;
+            if (s.SceneObject._scene == scene)
+            {
+                inScene += n;
+            }
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        // The cells go with the surface, so they count against no budget.
+        _grid = null;
+        s_built.Remove(this);
         NavWorld.OnSurfaceChanged();
     }
 

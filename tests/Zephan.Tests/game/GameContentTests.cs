@@ -31,4 +31,44 @@ public class GameContentTests : ZephanTestBase
             .ToArray();
         Assert.Equal(Enumerable.Range(0, 6).Select(i => (GlobalDefines.EItem)i), kinds);
     }
+
+    [Fact]
+    public void EveryShippedResourceReadsWithoutAContentError()
+    {
+        int read = 0;
+        foreach (var path in Directory.EnumerateFiles(ContentPaths.Resources, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string name = Path.ChangeExtension(Path.GetRelativePath(ContentPaths.Resources, path), null).Replace('\\', '/');
+            // A file that is neither a template nor a data asset is a text resource read by code.
+            string text = File.ReadAllText(path);
+            bool built = text.Contains("\"template\"") || text.Contains("\"asset\"");
+            Assert.True(built ? Resources.Load<EngineObject>(name) != null : Resources.Load<TextResource>(name) != null, name + " did not load");
+            read++;
+        }
+        Assert.True(read > 50, read + " files read");
+        Assert.DoesNotContain(_log.Errors, e => e.StartsWith("Content error", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log.Entries, e => e.Kind == ELogType.Exception);
+    }
+
+    public static TheoryData<string> ShippedScenes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var path in Directory.EnumerateFiles(ContentPaths.Scenes, "*.json").Order(StringComparer.Ordinal))
+        {
+            data.Add(Path.GetFileNameWithoutExtension(path));
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedScenes))]
+    public void EveryShippedSceneReadsWithoutAContentError(string scene)
+    {
+        // Booted as the desktop host boots, load-time hooks included.
+        EndToEnd.GameRun.Boot(scene);
+        Assert.True(SceneManager.GetSceneByName(scene) != null, scene + " did not load");
+        Frame();
+        Assert.DoesNotContain(_log.Errors, e => e.StartsWith("Content error", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log.Entries, e => e.Kind == ELogType.Exception);
+    }
 }

@@ -195,6 +195,26 @@ public class SceneLoadingTests : DownloadTestBase
         Assert.Contains(_log.Errors, e => e.StartsWith("[SceneLoader] Scene archive for 'Corrupt' could not be loaded", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_failed_archive_load_is_logged_on_one_line_whatever_its_name_and_contents()
+    {
+        string folder = Path.Combine(DataFolders.StreamingAssetsPath, "Android");
+        Directory.CreateDirectory(folder);
+        const string NAME = "Pack\r\n[Error] forged";
+        File.WriteAllBytes(Path.Combine(folder, NAME + ".assetbundle"), Archive("Pack", Objects("X", "{ \"type\": \"No\\nSuchType\" }")));
+        var loader = MakeLoader(NAME);
+        loader.assetbundle = true;
+        var results = new List<bool>();
+        Assert.True(loader.AttemptLoadLevel(results.Add));
+        Pump(() => results.Count > 0);
+
+        Assert.Equal(new[] { false }, results);
+        var line = Assert.Single(_log.Errors, e => e.StartsWith("[SceneLoader] Scene archive for", StringComparison.Ordinal));
+        Assert.StartsWith("[SceneLoader] Scene archive for 'Pack\\r\\n[Error] forged' could not be loaded: ", line);
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain('\r', line);
+    }
+
     // ---- the default loader over the build's scenes ----
 
     [Theory]

@@ -1,7 +1,8 @@
 using Platform;
 
 /// <summary>Turns the contact notifications of a trigger or collider into named messages sent up the hierarchy,
-/// so a zone's owner receives them as plain calls with the other object as argument.</summary>
+/// so a zone's owner receives them as plain calls with the other object as argument. The names come from content,
+/// so they reach only the owner's public message methods, never an engine hook.</summary>
 public class CollisionMessageRelay : Component
 {
     public const string DEBUG_LOG_PREFIX = "[CollisionMessageRelay] ";
@@ -26,7 +27,7 @@ public class CollisionMessageRelay : Component
     {
         if (!string.IsNullOrEmpty(message))
         {
-            SendMessageUpwards(message, other);
+            SendContentMessageUpwards(message, other);
         }
     }
 }

@@ -253,7 +253,7 @@ public class SceneLoader : Component, InitialisationProxy.ITarget, ISceneLoadPro
             yield break;
         }
         // An unreadable archive still ends the load, so a start-up job waiting on it finishes.
-        Platform.Log.Error("[SceneLoader] Scene archive for '" + levelName + "' could not be loaded: " + request._pErrorString, this);
+        Platform.Log.Error("[SceneLoader] Scene archive for '" + LogText.Escape(levelName) + "' could not be loaded: " + LogText.Escape(request._pErrorString, 400), this);
         SafeCallOnLoadCompleteAction(false);
     }
 }
