@@ -202,4 +202,58 @@ public class GroundCoverageTests : ZephanTestBase
         }
         Assert.True(gaps.Count == 0, "the rim stops short: " + string.Join("; ", gaps));
     }
+
+    /// <summary>The x-z extent and height of a piece's top, at rest.</summary>
+    private static (float minX, float maxX, float minZ, float maxZ, float y) TopOf(MeshRenderer renderer)
+    {
+        var faces = TopFaces(renderer);
+        Assert.True(faces.Count > 0, renderer.SceneObject.Name + " has no flat top");
+        var xs = faces.SelectMany(f => new[] { f.a.X, f.b.X, f.c.X }).ToArray();
+        var zs = faces.SelectMany(f => new[] { f.a.Y, f.b.Y, f.c.Y }).ToArray();
+        return (xs.Min(), xs.Max(), zs.Min(), zs.Max(), faces.Max(f => f.y));
+    }
+
+    /// <summary>The moored raft and the pier of its dock read as one boardwalk: the pier runs out to the raft's
+    /// near end, as wide and as high, and no post of the dock stands in the raft.</summary>
+    private static void AssertRaftMeetsPier(Boat boat, string when)
+    {
+        var visual = boat.Transform.Find("Visual")!;
+        // Measured at rest: the roll is the ferry's own bobbing, not how it lies at the pier.
+        visual.LocalRotation = Quaternion.Identity;
+        var hull = visual.Find("Hull")!.GetComponent<MeshRenderer>()!;
+        var dock = EngineObject.FindObjectsOfType<BoatDock>(true)
+            .OrderBy(d => Vector3.DistanceSquared(d.Transform.Position, boat.Transform.Position)).First();
+        var pier = dock.Transform.Find("Pier")!.GetComponent<MeshRenderer>()!;
+        var raft = TopOf(hull);
+        var walk = TopOf(pier);
+        string at = $"{when} at {dock.SceneObject.Name}: raft x {raft.minX:F2}..{raft.maxX:F2} z {raft.minZ:F2}..{raft.maxZ:F2} y {raft.y:F3}, " +
+            $"pier x {walk.minX:F2}..{walk.maxX:F2} z {walk.minZ:F2}..{walk.maxZ:F2} y {walk.y:F3}";
+        Assert.True(MathF.Abs(raft.y - walk.y) < 0.01f, "the raft's deck and the pier stand at two heights " + at);
+        Assert.True(MathF.Abs(raft.minX - walk.minX) < 0.02f && MathF.Abs(raft.maxX - walk.maxX) < 0.02f, "the raft and the pier are not as wide, side by side " + at);
+        // The pier comes from the shore (north) and ends where the raft begins: no board over the other, no water between.
+        Assert.True(MathF.Abs(walk.minZ - raft.maxZ) < 0.02f, "the pier does not end where the raft begins " + at);
+        foreach (var post in dock.GetComponentsInChildren<MeshRenderer>(true).Where(r => r != pier))
+        {
+            var b = post.Bounds;
+            bool inRaft = b.Max.X > raft.minX && b.Min.X < raft.maxX && b.Max.Z > raft.minZ && b.Min.Z < raft.maxZ;
+            Assert.False(inRaft, $"{post.SceneObject.Name} stands in the raft " + at);
+        }
+    }
+
+    [Fact]
+    public void TheFerryLiesEndToEndWithThePierBeforeAndAfterACrossing()
+    {
+        var boat = EngineObject.FindObjectOfType<Boat>()!;
+        AssertRaftMeetsPier(boat, "moored at the start");
+
+        boat.OnInteractPressed();
+        for (int i = 0; i < 120 * 60 && (Boat._pIsInBoat || GameManager._pPlayer!._pIsInBoat); i++)
+        {
+            Frame();
+        }
+        Assert.False(Boat._pIsInBoat, "the crossing never ended");
+        // The raft comes to rest at the far dock.
+        Frames(120);
+        AssertRaftMeetsPier(boat, "at the landing");
+    }
 }
