@@ -5,8 +5,8 @@ using System.Text.Json;
 namespace Desktop.Tests;
 
 /// <summary>Window pictures of the game with no hard edge where none is drawn: the sea is one surface during the
-/// ferry crossing and beside the western grove, and the level-up sunburst's rays fade out instead of ending at
-/// the edge of their picture.</summary>
+/// ferry crossing and beside the western grove, the pier and the moored raft make one boardwalk, and the level-up
+/// sunburst's rays fade out instead of ending at the edge of their picture.</summary>
 public sealed class PictureEdgeTests : IDisposable
 {
     private const int SIGTERM = 15;
@@ -190,6 +190,57 @@ public sealed class PictureEdgeTests : IDisposable
         string data = DataFolder(-28f, -4f, ("t_-300_iul", "int", "1"), ("t_-150_iul", "int", "1"));
         var image = ShotWhen("south-west", data, null, run => run.Output.Contains("stage=", StringComparison.Ordinal), TimeSpan.FromSeconds(3));
         AssertOneSeaSurface(image, 0.2, "south-west of the first island");
+    }
+
+    // ---- the landing ----
+
+    /// <summary>The boards of the pier and the raft, lit or in shade: a warm tan, unlike grass, stone or sea.</summary>
+    private static bool IsPlanks((byte r, byte g, byte b) p) => p.r > 180 && p.g > 120 && p.g < 185 && p.b < 125;
+
+    [VirtualDisplayFact]
+    public void ThePierAndTheMooredRaftReadAsOneBoardwalk()
+    {
+        // Just landed on the second island, beside its pier, the ferry moored at it.
+        string data = DataFolder(87f, -5f);
+        var image = ShotWhen("landing", data, null, run => run.Output.Contains("stage=", StringComparison.Ordinal), TimeSpan.FromSeconds(3));
+
+        // Down the picture from its middle, row by row, the boards' outer edges (the walk from the shore out over
+        // the raft; the mast may stand on it): its width grows smoothly with the perspective, without a step where
+        // the raft begins.
+        var rows = new List<(int y, int left, int right)>();
+        for (int y = image.Height / 2; y < image.Height; y++)
+        {
+            int left = -1, right = -1;
+            for (int x = 0; x < image.Width; x++)
+            {
+                if (IsPlanks(image.Pixel(x, y)))
+                {
+                    left = left < 0 ? x : left;
+                    right = x;
+                }
+            }
+            if (right - left >= 30)
+            {
+                rows.Add((y, left, right));
+            }
+            else if (rows.Count > 0)
+            {
+                break;
+            }
+        }
+        Assert.True(rows.Count >= 80, $"no boardwalk below the player: {rows.Count} rows of boards ({_kept})");
+        var steps = new List<string>();
+        // The raft's far end (its rail, its tilted end face) closes the walk over its last few rows.
+        const int FAR_END_ROWS = 8;
+        for (int i = 1; i < rows.Count - FAR_END_ROWS; i++)
+        {
+            int before = rows[i - 1].right - rows[i - 1].left, after = rows[i].right - rows[i].left;
+            if (Math.Abs(after - before) > 4)
+            {
+                steps.Add($"row {rows[i].y}: {before} px wide, then {after}");
+            }
+        }
+        Assert.True(steps.Count == 0, $"the boardwalk steps in width where two boards meet: {string.Join("; ", steps)} ({_kept})");
     }
 
     // ---- the sunburst ----
