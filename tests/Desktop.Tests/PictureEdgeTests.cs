@@ -5,8 +5,9 @@ using System.Text.Json;
 namespace Desktop.Tests;
 
 /// <summary>Window pictures of the game with no hard edge where none is drawn: the sea is one surface during the
-/// ferry crossing and beside the western grove, the pier and the moored raft make one boardwalk, and the level-up
-/// sunburst's rays fade out instead of ending at the edge of their picture.</summary>
+/// ferry crossing and beside the western grove, the pier and the moored raft make one boardwalk, the rim shows no
+/// dark crack along its inner edge, and the level-up sunburst's rays fade out instead of ending at the edge of their
+/// picture.</summary>
 public sealed class PictureEdgeTests : IDisposable
 {
     private const int SIGTERM = 15;
@@ -241,6 +242,39 @@ public sealed class PictureEdgeTests : IDisposable
             }
         }
         Assert.True(steps.Count == 0, $"the boardwalk steps in width where two boards meet: {string.Join("; ", steps)} ({_kept})");
+    }
+
+    // ---- the rim ----
+
+    /// <summary>Rim stone out of the sun: a dark blue-grey, darker than any lit stone, grass, sea or wood.</summary>
+    private static bool IsStoneInShade((byte r, byte g, byte b) p) => p.r > 45 && p.r < 90 && p.r <= p.g && p.g <= p.b && p.b - p.r >= 8 && p.b - p.r <= 30;
+
+    [VirtualDisplayFact]
+    public void TheEastRimShowsNoDarkCrackAlongItsInnerEdge()
+    {
+        // In the middle of the second island's far pocket, its east rim in view: the stones' side facing into the
+        // tile is out of the sun, and drawn bare it makes a dark line between the grass and the stones.
+        string data = DataFolder(120f, 0f);
+        var image = ShotWhen("east-rim", data, null, run => run.Output.Contains("stage=", StringComparison.Ordinal), TimeSpan.FromSeconds(3));
+        int shaded = 0;
+        var examples = new List<string>();
+        // Below the HUD's bars, whose panels are dark blue too.
+        for (int y = image.Height * 15 / 100; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
+            {
+                if (IsStoneInShade(image.Pixel(x, y)))
+                {
+                    shaded++;
+                    if (examples.Count < 5)
+                    {
+                        examples.Add($"({x}, {y})");
+                    }
+                }
+            }
+        }
+        // A line the rim's length is some thousand pixels; a few are the rims' ends and small stones.
+        Assert.True(shaded < 250, $"{shaded} pixels of stone in shade, e.g. {string.Join(", ", examples)} ({_kept})");
     }
 
     // ---- the sunburst ----

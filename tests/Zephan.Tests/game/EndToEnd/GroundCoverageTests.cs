@@ -4,8 +4,9 @@ using Platform;
 namespace Zephan.Tests.Game.EndToEnd;
 
 /// <summary>The picture of the authored map has no holes: the drawn ground of every tile, open or locked (a locked
-/// one is drawn too), covers all of its land whatever its neighbours' state, and the rim stones run unbroken along
-/// every coast, round outer corners and through inner ones.</summary>
+/// one is drawn too), covers all of its land whatever its neighbours' state, the rim stones run unbroken along
+/// every coast, round outer corners and through inner ones, and turn no side in shade towards their tile, and the
+/// moored ferry lies end to end with its pier.</summary>
 public class GroundCoverageTests : ZephanTestBase
 {
     private const float HALF = GlobalDefines.CHUNK_SIZE / 2f;
@@ -201,6 +202,78 @@ public class GroundCoverageTests : ZephanTestBase
             }
         }
         Assert.True(gaps.Count == 0, "the rim stops short: " + string.Join("; ", gaps));
+    }
+
+    /// <summary>Whether the point lies inside one of the tile's shown box pieces other than <paramref name="but"/>.</summary>
+    private static bool InsideAnotherBox(Tile tile, MeshRenderer but, Vector3 p)
+    {
+        foreach (var r in tile.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var filter = r.GetComponent<MeshFilter>();
+            if (r == but || !r.SceneObject.ActiveInHierarchy || filter == null || filter.Primitive != EPrimitiveType.Cube
+                || !Matrix4x4.Invert(r.Transform.LocalToWorldMatrix, out var toLocal))
+            {
+                continue;
+            }
+            Vector3 q = Vector3.Transform(p, toLocal);
+            if (MathF.Abs(q.X) <= 0.5f && MathF.Abs(q.Y) <= 0.5f && MathF.Abs(q.Z) <= 0.5f)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    [Fact]
+    public void NoRimTurnsAWallInTheSunsShadeTowardsItsTile()
+    {
+        // A rim stone's side in shade, facing into its tile, draws a dark line between the grass and the stone's
+        // top, a crack to the eye; the follow camera, south of what it frames, sees every side but the north ones.
+        Vector3 toSun = -EngineObject.FindObjectsOfType<Light>(true).Single().Transform.Forward;
+        Vector3 view = GameManager._pFollowCamTrans!.Forward;
+        var cracks = new List<string>();
+        foreach (var tile in Tiles)
+        {
+            foreach (var rim in tile.GetComponentsInChildren<MeshRenderer>(true))
+            {
+                var mesh = rim.GetComponent<MeshFilter>()?.SharedMesh;
+                if (!rim.SceneObject.ActiveInHierarchy || mesh == null || !rim.SceneObject.Name.StartsWith("Rim", StringComparison.Ordinal)
+                    || !ReferenceEquals(rim.Transform.Parent, tile.Transform))
+                {
+                    continue;
+                }
+                Matrix4x4 m = rim.Transform.LocalToWorldMatrix;
+                var v = mesh.Vertices;
+                var t = mesh.Triangles;
+                for (int i = 0; i + 2 < t.Length; i += 3)
+                {
+                    Vector3 a = Vector3.Transform(v[t[i]], m), b = Vector3.Transform(v[t[i + 1]], m), c = Vector3.Transform(v[t[i + 2]], m);
+                    Vector3 n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+                    Vector3 centre = (a + b + c) / 3f;
+                    Vector3 inward = tile._pPosition - centre;
+                    inward.Y = 0f;
+                    bool facesTile = MathF.Abs(n.Y) < 0.01f && Vector3.Dot(n, Vector3.Normalize(inward)) > 0.9f;
+                    if (!facesTile || Vector3.Dot(n, view) > 0.3f || Vector3.Dot(n, toSun) > 0.05f)
+                    {
+                        continue;
+                    }
+                    for (int u = 1; u < 10; u++)
+                    {
+                        for (int w = 1; u + w < 10; w++)
+                        {
+                            Vector3 p = a + (b - a) * (u / 10f) + (c - a) * (w / 10f);
+                            if (p.Y > 0.02f && !InsideAnotherBox(tile, rim, p + n * 0.01f))
+                            {
+                                cracks.Add($"{tile.SceneObject.Name} {rim.SceneObject.Name} at ({p.X:F2}, {p.Y:F2}, {p.Z:F2})");
+                                goto nextRim;
+                            }
+                        }
+                    }
+                }
+            nextRim:;
+            }
+        }
+        Assert.True(cracks.Count == 0, "a rim's shaded side shows as a dark crack: " + string.Join("; ", cracks));
     }
 
     /// <summary>The x-z extent and height of a piece's top, at rest.</summary>
