@@ -5,8 +5,9 @@ using System.Text.Json;
 namespace Desktop.Tests;
 
 /// <summary>Window pictures of the game with no hard edge where none is drawn: the sea is one surface during the
-/// ferry crossing and beside the western grove, the level-up sunburst's rays fade out instead of ending at the edge
-/// of their picture, and the shop's prices stay on their board.</summary>
+/// ferry crossing and beside the western grove, the pier and the moored raft make one boardwalk, the rim shows no
+/// dark crack along its inner edge, the level-up sunburst's rays fade out instead of ending at the edge of their
+/// picture, and the shop's prices stay on their board.</summary>
 public sealed class PictureEdgeTests : IDisposable
 {
     private const int SIGTERM = 15;
@@ -283,6 +284,90 @@ public sealed class PictureEdgeTests : IDisposable
         // Each price is written under its coin, about one and a half coins down: all of it on the board.
         var off = coins.Where(c => c.x < board.x0 || c.x > board.x1 || c.y - c.height < board.y0 || c.y + 1.5 * c.height > board.y1).ToList();
         Assert.True(off.Count == 0, $"prices past the board {board}: coins at {string.Join(", ", off.Select(c => $"({c.x:F0}, {c.y:F0})"))} ({_kept})");
+    }
+
+    // ---- the landing ----
+
+    /// <summary>The boards of the pier and the raft, lit or in shade: a warm tan, unlike grass, stone or sea.</summary>
+    private static bool IsPlanks((byte r, byte g, byte b) p) => p.r > 180 && p.g > 120 && p.g < 185 && p.b < 125;
+
+    [VirtualDisplayFact]
+    public void ThePierAndTheMooredRaftReadAsOneBoardwalk()
+    {
+        // Just landed on the second island, beside its pier, the ferry moored at it.
+        string data = DataFolder(87f, -5f);
+        var image = ShotWhen("landing", data, null, run => run.Output.Contains("stage=", StringComparison.Ordinal), TimeSpan.FromSeconds(3));
+
+        // Down the picture from its middle, row by row, the boards' outer edges (the walk from the shore out over
+        // the raft; the mast may stand on it): its width grows smoothly with the perspective, without a step where
+        // the raft begins.
+        var rows = new List<(int y, int left, int right)>();
+        for (int y = image.Height / 2; y < image.Height; y++)
+        {
+            int left = -1, right = -1;
+            for (int x = 0; x < image.Width; x++)
+            {
+                if (IsPlanks(image.Pixel(x, y)))
+                {
+                    left = left < 0 ? x : left;
+                    right = x;
+                }
+            }
+            if (right - left >= 30)
+            {
+                rows.Add((y, left, right));
+            }
+            else if (rows.Count > 0)
+            {
+                break;
+            }
+        }
+        Assert.True(rows.Count >= 80, $"no boardwalk below the player: {rows.Count} rows of boards ({_kept})");
+        var steps = new List<string>();
+        // The raft's far end (its rail, its tilted end face) closes the walk over its last few rows.
+        const int FAR_END_ROWS = 8;
+        for (int i = 1; i < rows.Count - FAR_END_ROWS; i++)
+        {
+            int before = rows[i - 1].right - rows[i - 1].left, after = rows[i].right - rows[i].left;
+            if (Math.Abs(after - before) > 4)
+            {
+                steps.Add($"row {rows[i].y}: {before} px wide, then {after}");
+            }
+        }
+        Assert.True(steps.Count == 0, $"the boardwalk steps in width where two boards meet: {string.Join("; ", steps)} ({_kept})");
+    }
+
+    // ---- the rim ----
+
+    /// <summary>Rim stone out of the sun: a dark blue-grey, darker than any lit stone, grass, sea or wood.</summary>
+    private static bool IsStoneInShade((byte r, byte g, byte b) p) => p.r > 45 && p.r < 90 && p.r <= p.g && p.g <= p.b && p.b - p.r >= 8 && p.b - p.r <= 30;
+
+    [VirtualDisplayFact]
+    public void TheEastRimShowsNoDarkCrackAlongItsInnerEdge()
+    {
+        // In the middle of the second island's far pocket, its east rim in view: the stones' side facing into the
+        // tile is out of the sun, and drawn bare it makes a dark line between the grass and the stones.
+        string data = DataFolder(120f, 0f);
+        var image = ShotWhen("east-rim", data, null, run => run.Output.Contains("stage=", StringComparison.Ordinal), TimeSpan.FromSeconds(3));
+        int shaded = 0;
+        var examples = new List<string>();
+        // Below the HUD's bars, whose panels are dark blue too.
+        for (int y = image.Height * 15 / 100; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
+            {
+                if (IsStoneInShade(image.Pixel(x, y)))
+                {
+                    shaded++;
+                    if (examples.Count < 5)
+                    {
+                        examples.Add($"({x}, {y})");
+                    }
+                }
+            }
+        }
+        // A line the rim's length is some thousand pixels; a few are the rims' ends and small stones.
+        Assert.True(shaded < 250, $"{shaded} pixels of stone in shade, e.g. {string.Join(", ", examples)} ({_kept})");
     }
 
     // ---- the sunburst ----

@@ -110,6 +110,12 @@ public partial class Enemy
         {
             SwitchBehaviour(EBehaviour.CHASE);
         }
+        else if (!_isStriking)
+        {
+            // Entered while the target was striking, so the attack never began; it begins now that the target
+            // has stopped, or the enemy would stand there in its attack and never strike.
+            SwitchBehaviour(EBehaviour.ATTACK);
+        }
     }
 
     /// <summary>Enters a state and runs its entry actions; nothing at all without data or a navigation agent.</summary>
@@ -120,6 +126,7 @@ public partial class Enemy
             return;
         }
         _behaviour = behaviour;
+        _isStriking = false;
         if (_pushBackRoutine != null)
         {
             StopCoroutine(_pushBackRoutine);
@@ -220,6 +227,7 @@ public partial class Enemy
         }
         _navAgent!.IsStopped = true;
         SetAttacking(true);
+        _isStriking = true;
         _OnAttack?.Invoke();
     }
 

@@ -87,6 +87,8 @@ public partial class Enemy : Component
     private WaitForSeconds? _waitRespawn;
     private WaitForSeconds? _waitFtueRespawn;
     private bool _isInitalised;
+    // The attack's entry ran in full: its clip plays and its hit is to come.
+    private bool _isStriking;
 
     // The hit being taken: its damage and who dealt it (see TakeDamage).
     private bool _hasPendingHit;

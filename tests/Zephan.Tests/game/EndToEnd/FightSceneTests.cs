@@ -116,4 +116,67 @@ public class FightSceneTests : ZephanTestBase
         }
         Assert.True(hits >= 4, $"only {hits} bites in 15 s");
     }
+
+    [Theory]
+    [InlineData(false, 180f)] // standing, from behind
+    [InlineData(false, 240f)] // standing, from the side (a little behind: not fought)
+    [InlineData(true, 180f)] // sitting, from behind
+    [InlineData(true, 135f)] // sitting, from the other side
+    public void AnEnemyThatReachesThePlayersBackWhileThePlayerFightsAnotherBitesOnceTheFightEnds(bool sitting, float bearing)
+    {
+        GameRun.Boot();
+        GameRun.UntilStarted();
+        foreach (var bot in EngineObject.FindObjectsOfType<FakePlayer>(true))
+        {
+            bot.SceneObject.SetActive(false);
+        }
+        var fought = GameManager._pEnemies.Single(e => e.SceneObject.Name == "SNAKE_1");
+        var biter = GameManager._pEnemies.Single(e => e.SceneObject.Name == "SNAKE_2");
+        var player = GameManager._pPlayer!;
+        player.SetHealth(10_000);
+        fought.SceneObject.SetActive(false);
+        biter.SceneObject.SetActive(false);
+        player.PlaceAt(GameRun.Tile("W0")._pPosition + new Vector3(0f, 0f, -3f));
+        // Facing north, then idle: for 11 s it sits down.
+        GameRun.BeginDrag(new Vector2(0f, 30f));
+        GameRun.EndDrag();
+        Frames(sitting ? 11 * 60 : 60);
+        Assert.Equal(sitting, player._pIsSitting);
+        fought.SceneObject.SetActive(true);
+        biter.SceneObject.SetActive(true);
+        Frames(2);
+
+        // One enemy close in front, fought; the other reaches the player's back while that fight goes on.
+        Vector3 at = player.Transform.Position;
+        float r = bearing * MathF.PI / 180f;
+        fought.Transform.Position = at + new Vector3(0f, 0f, 1.2f);
+        biter.Transform.Position = at + new Vector3(MathF.Sin(r), 0f, MathF.Cos(r)) * 1.2f;
+        // While the player strikes, the enemy behind holds its attack back; wait for one of the player's punches
+        // that finds it in its attack.
+        float foughtHealth = fought._pHealth;
+        bool met = false;
+        for (int i = 0; i < 600 && !met && !fought._pIsDead; i++)
+        {
+            Frame();
+            bool isBehind = Vector3.Dot(biter.Transform.Position - player.Transform.Position, player.Transform.Forward) < 0f;
+            met = fought._pHealth < foughtHealth && biter._pBehaviour == Enemy.EBehaviour.ATTACK && isBehind;
+            foughtHealth = fought._pHealth;
+        }
+        Assert.True(met, "the fixture never met both fights at once");
+        // The fought enemy is gone (a bot's kill, say): nothing in front any more.
+        fought.SceneObject.SetActive(false);
+        Frame();
+        Assert.Null(player._pClosestEnemy);
+
+        float before = player._pHealth;
+        for (int i = 0; i < 4 * 60 && player._pHealth >= before; i++)
+        {
+            Frame();
+            // In its attack it strikes, or it leaves the attack: never an attack that stands there.
+            Assert.True(biter._pBehaviour != Enemy.EBehaviour.ATTACK || biter._pAnimator!.GetBool(GlobalDefines.ANIM_IS_ATTACKING),
+                $"in its attack without striking {i * GameRun.DT:0.00} s after the fight ended");
+        }
+        Assert.True(player._pHealth < before, "no bite landed in 4 s");
+        Assert.Null(player._pClosestEnemy);
+    }
 }

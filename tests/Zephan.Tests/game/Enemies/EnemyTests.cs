@@ -177,6 +177,33 @@ public class EnemyTests : ZephanTestBase
         Assert.Equal(0, attacks);
     }
 
+    [Fact]
+    public void AnAttackPutOffWhileTheTargetStruckBeginsOnceItStopsAndTheStrikeLands()
+    {
+        var enemy = StartWith(EnemyWorld.Data(attackRange: 1.5f, damage: 6));
+        var c = FightingCharacter.Make(new Vector3(0f, 0f, 1.2f));
+        c.SetAttacking(true);
+        int attacks = 0;
+        enemy._OnAttack += () => attacks++;
+        EnemyWorld.SetTarget(enemy, c);
+        enemy.SwitchBehaviour(Enemy.EBehaviour.CHASE);
+        Frame();
+        Assert.Equal(Enemy.EBehaviour.ATTACK, enemy._pBehaviour);
+        Assert.Equal(0, attacks);
+
+        // The target's fight ends (its enemy died, or it lost it behind): in reach, the attack begins now.
+        c.SetAttacking(false);
+        Frame();
+
+        Assert.Equal(Enemy.EBehaviour.ATTACK, enemy._pBehaviour);
+        Assert.Equal(1, attacks);
+        Assert.True(enemy._pAnimator!.GetBool(GlobalDefines.ANIM_IS_ATTACKING));
+        enemy.Transform.Rotation = Quaternion.Identity;
+        enemy.GetComponentInChildren<AnimationEvents>()!.OnAttack();
+        Assert.Equal(new[] { 6 }, c._hitsTaken);
+        Assert.Equal(Enemy.EBehaviour.IDLE, enemy._pBehaviour);
+    }
+
     // ---- the strike ----
 
     [Theory]
