@@ -332,6 +332,9 @@ public class QuestGiver : Component, FtueInteractable.IFtueInteractable
         var line = _questLine!;
         line.BeginHandOver();
         var (_, progress) = line.GetCurrentProgress();
+        // The slot map is shared by every bubble and holds the one written last (another giver's quest may have
+        // started since): this bubble's slots are the ones the items fly to.
+        ShowSpeechBubbleRequest(true);
         var (_, quest) = line.GetCurrentQuest();
         for (int j = 0; j < progress.Length; j++)
         {
