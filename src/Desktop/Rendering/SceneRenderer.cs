@@ -30,6 +30,47 @@ internal sealed unsafe class SceneRenderer
         public bool Unlit;
         public readonly List<Matrix4x4> Matrices = new();
         public int LastFrame;
+        // Matrices filled this pass; the list keeps last pass's past that until the pass ends.
+        public int Count;
+        // The matrices differ from what was last uploaded for this batch.
+        public bool Changed = true;
+        // Goes up when the batch is given back, so a renderer's remembered batch is known to be gone.
+        public int Generation;
+    }
+
+    /// <summary>What a sub-mesh of a renderer was drawn with, and the batch that took it.</summary>
+    private struct Look
+    {
+        public PColor Color;
+        public Platform.Material? Material;
+        public Platform.Texture2D? Texture;
+        public int TextureVersion;
+        public bool Unlit;
+        public Batch? Batch;
+        public int BatchGeneration;
+    }
+
+    /// <summary>A renderer's world-space values, kept while its transform, mesh and property block stay the same.</summary>
+    private sealed class RendererEntry
+    {
+        public PMesh? Mesh;
+        public int MeshVersion;
+        public long WorldVersion = -1;
+        public int BlockVersion;
+        public bool Drawn;
+        public Matrix4x4 World;
+        public Matrix4x4 Model;
+        public Bounds Bounds;
+        public PCamera? CullCamera;
+        public int CullStamp;
+        public bool Inside;
+        public Look[] Looks = Array.Empty<Look>();
+    }
+
+    private sealed class CullView
+    {
+        public readonly Plane[] Planes = new Plane[6];
+        public int Stamp;
     }
 
     private struct SingleDraw
@@ -59,6 +100,13 @@ internal sealed unsafe class SceneRenderer
     private readonly List<Batch> _usedBatches = new();
     private readonly Stack<Batch> _freeBatches = new();
     private readonly List<BatchKey> _idleBatches = new();
+    private const int ENTRY_SWEEP_FRAMES = 300;
+    private readonly Dictionary<MeshRenderer, RendererEntry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _deadEntries = new();
+    private readonly Dictionary<PCamera, CullView> _cullViews = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PCamera> _deadCameras = new();
+    private int _cullStamps;
+    private int _sweepFrames;
     private readonly List<SingleDraw> _transparent = new();
     private readonly List<SingleDraw> _outlines = new();
     private static readonly Comparison<SingleDraw> FAR_TO_NEAR = (a, b) => b.Distance.CompareTo(a.Distance);
@@ -155,7 +203,10 @@ internal sealed unsafe class SceneRenderer
         }
         foreach (var key in _idleBatches)
         {
-            _freeBatches.Push(_batches[key]);
+            var batch = _batches[key];
+            batch.Generation++;
+            batch.Count = 0;
+            _freeBatches.Push(batch);
             _batches.Remove(key);
         }
         _idleBatches.Clear();
@@ -279,12 +330,13 @@ internal sealed unsafe class SceneRenderer
     {
         foreach (var b in _usedBatches)
         {
-            b.Matrices.Clear();
+            b.Count = 0;
         }
         _usedBatches.Clear();
         _transparent.Clear();
         _outlines.Clear();
         Vector3 cameraPos = camera.Transform.Position;
+        int cullStamp = CullStamp(camera);
 
         var renderers = Renderer.AllEnabled;
         for (int i = 0; i < renderers.Count; i++)
@@ -298,24 +350,32 @@ internal sealed unsafe class SceneRenderer
             {
                 continue;
             }
-            Matrix4x4 world = mr.Transform.LocalToWorldMatrix;
-            Bounds bounds = Renderer.TransformBounds(mesh.Bounds, world);
-            if (!GeometryUtility.TestPlanesAABB(_planes, bounds))
+            var entry = Entry(mr, mesh);
+            if (!entry.Drawn)
+            {
+                continue;
+            }
+            // Still scenery under a still camera keeps last frame's answer.
+            if (!ReferenceEquals(entry.CullCamera, camera) || entry.CullStamp != cullStamp)
+            {
+                entry.Inside = GeometryUtility.TestPlanesAABB(_planes, entry.Bounds);
+                entry.CullCamera = camera;
+                entry.CullStamp = cullStamp;
+            }
+            if (!entry.Inside)
             {
                 continue;
             }
             DrawnRenderers++;
-            Matrix4x4 model = WorldSpace.Model(world);
-            float distance = Vector3.DistanceSquared(bounds.Center, cameraPos);
-            for (int s = 0; s < mesh.SubMeshCount; s++)
+            for (int s = 0; s < entry.Looks.Length; s++)
             {
-                Add(mesh, s, model, mr.ColorForSubMesh(s), mr.MaterialForSubMesh(s), distance);
+                AddLooked(entry, s, mr, mesh, cameraPos);
             }
             if (mr.SilhouetteHighlight && _meshes.TryGet(mesh, 0, out var outlineMesh))
             {
                 Vector3 c = mesh.Bounds.Center;
                 Matrix4x4 grow = Matrix4x4.CreateTranslation(-c) * Matrix4x4.CreateScale(OUTLINE_SCALE) * Matrix4x4.CreateTranslation(c);
-                _outlines.Add(new SingleDraw { Mesh = outlineMesh, Model = WorldSpace.Model(grow * world), Color = mr.SilhouetteColor, Texture = _defaultTexture.Id, Unlit = true });
+                _outlines.Add(new SingleDraw { Mesh = outlineMesh, Model = WorldSpace.Model(grow * entry.World), Color = mr.SilhouetteColor, Texture = _defaultTexture.Id, Unlit = true });
             }
         }
 
@@ -331,38 +391,187 @@ internal sealed unsafe class SceneRenderer
             Vector3 center = Vector3.Transform(d.Mesh.Bounds.Center, d.Matrix);
             Add(d.Mesh, d.SubMesh, WorldSpace.Model(d.Matrix), color, d.Material, Vector3.DistanceSquared(center, cameraPos));
         }
+        foreach (var b in _usedBatches)
+        {
+            if (b.Matrices.Count > b.Count)
+            {
+                b.Matrices.RemoveRange(b.Count, b.Matrices.Count - b.Count);
+                b.Changed = true;
+            }
+        }
+        if (++_sweepFrames >= ENTRY_SWEEP_FRAMES)
+        {
+            _sweepFrames = 0;
+            SweepEntries();
+        }
     }
 
-    private void Add(PMesh mesh, int subMesh, Matrix4x4 model, PColor color, Platform.Material? material, float distance)
+    /// <summary>The renderer's world placement, bounds and model matrix, worked out again only when its transform,
+    /// mesh or property block changed.</summary>
+    private RendererEntry Entry(MeshRenderer mr, PMesh mesh)
+    {
+        if (!_entries.TryGetValue(mr, out var entry))
+        {
+            entry = new RendererEntry();
+            _entries[mr] = entry;
+        }
+        long worldVersion = mr.Transform.WorldVersion;
+        if (ReferenceEquals(entry.Mesh, mesh) && entry.MeshVersion == mesh.Version && entry.WorldVersion == worldVersion &&
+            entry.BlockVersion == mr.PropertyBlockVersion)
+        {
+            return entry;
+        }
+        entry.Mesh = mesh;
+        entry.MeshVersion = mesh.Version;
+        entry.WorldVersion = worldVersion;
+        entry.BlockVersion = mr.PropertyBlockVersion;
+        entry.CullCamera = null;
+        Matrix4x4 world = mr.Transform.LocalToWorldMatrix;
+        entry.Drawn = PropertyFill.Apply(mr, mesh.Bounds, ref world);
+        entry.World = world;
+        entry.Bounds = Renderer.TransformBounds(mesh.Bounds, world);
+        entry.Model = WorldSpace.Model(world);
+        if (entry.Looks.Length != mesh.SubMeshCount)
+        {
+            entry.Looks = new Look[mesh.SubMeshCount];
+        }
+        else
+        {
+            Array.Clear(entry.Looks);
+        }
+        return entry;
+    }
+
+    /// <summary>A new stamp whenever the camera's view moved since its last pass: culling answers keep while it holds.</summary>
+    private int CullStamp(PCamera camera)
+    {
+        if (!_cullViews.TryGetValue(camera, out var view))
+        {
+            view = new CullView();
+            _cullViews[camera] = view;
+        }
+        if (!view.Planes.AsSpan().SequenceEqual(_planes))
+        {
+            _planes.CopyTo(view.Planes, 0);
+            view.Stamp = ++_cullStamps;
+        }
+        return view.Stamp;
+    }
+
+    private void SweepEntries()
+    {
+        foreach (var (mr, _) in _entries)
+        {
+            if (!mr)
+            {
+                _deadEntries.Add(mr);
+            }
+        }
+        foreach (var mr in _deadEntries)
+        {
+            _entries.Remove(mr);
+        }
+        _deadEntries.Clear();
+        foreach (var (camera, _) in _cullViews)
+        {
+            if (!camera)
+            {
+                _deadCameras.Add(camera);
+            }
+        }
+        foreach (var camera in _deadCameras)
+        {
+            _cullViews.Remove(camera);
+        }
+        _deadCameras.Clear();
+    }
+
+    /// <summary>One sub-mesh of a renderer: straight into the batch it went to last frame while its colour,
+    /// material and texture are the same, else through <see cref="Add"/>.</summary>
+    private void AddLooked(RendererEntry entry, int s, MeshRenderer mr, PMesh mesh, Vector3 cameraPos)
+    {
+        ref Look look = ref entry.Looks[s];
+        PColor color = mr.ColorForSubMesh(s);
+        var material = mr.MaterialForSubMesh(s);
+        var texture = material != null && material.MainTexture != null && material.MainTexture ? material.MainTexture : null;
+        bool unlit = material != null && material.Unlit;
+        var batch = look.Batch;
+        if (batch != null && batch.Generation == look.BatchGeneration && color == look.Color && ReferenceEquals(material, look.Material) &&
+            ReferenceEquals(texture, look.Texture) && (texture == null || texture.Version == look.TextureVersion) && unlit == look.Unlit)
+        {
+            Append(batch, entry.Model);
+            return;
+        }
+        look = new Look
+        {
+            Color = color,
+            Material = material,
+            Texture = texture,
+            TextureVersion = texture == null ? 0 : texture.Version,
+            Unlit = unlit,
+        };
+        look.Batch = Add(mesh, s, entry.Model, color, material, Vector3.DistanceSquared(entry.Bounds.Center, cameraPos));
+        look.BatchGeneration = look.Batch == null ? 0 : look.Batch.Generation;
+    }
+
+    /// <summary>Queues one draw; returns the opaque batch it went to (null for a transparent or empty one).</summary>
+    private Batch? Add(PMesh mesh, int subMesh, Matrix4x4 model, PColor color, Platform.Material? material, float distance)
     {
         if (!_meshes.TryGet(mesh, subMesh, out var rm))
         {
-            return;
+            return null;
         }
         uint texture = material != null && material.MainTexture != null && material.MainTexture ? _textures.Get(material.MainTexture).Id : _defaultTexture.Id;
         bool unlit = material != null && material.Unlit;
         if (color.A < 0.999f)
         {
             _transparent.Add(new SingleDraw { Mesh = rm, Model = model, Color = color, Texture = texture, Unlit = unlit, Distance = distance });
-            return;
+            return null;
         }
         var key = new BatchKey(rm.VaoId, WorldSpace.Packed(color), texture, unlit);
         if (!_batches.TryGetValue(key, out var batch))
         {
             batch = _freeBatches.Count > 0 ? _freeBatches.Pop() : new Batch();
+            batch.Changed = true;
             _batches[key] = batch;
         }
-        if (batch.Matrices.Count == 0)
+        // Taken afresh: a mesh uploaded again may get the same vertex array id with other counts.
+        if (batch.Mesh.VaoId != rm.VaoId || batch.Mesh.VertexCount != rm.VertexCount || batch.Mesh.TriangleCount != rm.TriangleCount)
         {
-            // Taken afresh each frame: a mesh uploaded again may get the same vertex array id with other counts.
-            batch.Mesh = rm;
-            batch.Color = color;
-            batch.Texture = texture;
-            batch.Unlit = unlit;
-            _usedBatches.Add(batch);
+            batch.Changed = true;
         }
-        batch.LastFrame = _frame;
-        batch.Matrices.Add(model);
+        batch.Mesh = rm;
+        batch.Color = color;
+        batch.Texture = texture;
+        batch.Unlit = unlit;
+        Append(batch, model);
+        return batch;
+    }
+
+    /// <summary>The next matrix of a batch this frame: written over last frame's, so an unchanged list needs no upload.</summary>
+    private void Append(Batch batch, in Matrix4x4 model)
+    {
+        if (batch.Count == 0)
+        {
+            _usedBatches.Add(batch);
+            batch.LastFrame = _frame;
+        }
+        var list = batch.Matrices;
+        if (batch.Count < list.Count)
+        {
+            ref Matrix4x4 slot = ref CollectionsMarshal.AsSpan(list)[batch.Count];
+            if (slot != model)
+            {
+                slot = model;
+                batch.Changed = true;
+            }
+        }
+        else
+        {
+            list.Add(model);
+            batch.Changed = true;
+        }
+        batch.Count++;
     }
 
     private void DrawBatches()
@@ -386,7 +595,8 @@ internal sealed unsafe class SceneRenderer
                     _dump.Add(b.Mesh, m, c, b.Unlit);
                 }
             }
-            _instances.Draw(b, b.Mesh, _shader.Instanced, new Vector4(c.R, c.G, c.B, c.A) / 255f, b.Texture, CollectionsMarshal.AsSpan(b.Matrices));
+            _instances.Draw(b, b.Mesh, _shader.Instanced, new Vector4(c.R, c.G, c.B, c.A) / 255f, b.Texture, CollectionsMarshal.AsSpan(b.Matrices), b.Changed);
+            b.Changed = false;
             DrawCalls++;
         }
     }
