@@ -39,38 +39,11 @@ internal sealed unsafe class SceneRenderer
     }
 
     /// <summary>What a sub-mesh of a renderer was drawn with, and the batch that took it.</summary>
-    private struct Look
+    private struct Slot
     {
-        public PColor Color;
-        public Platform.Material? Material;
-        public Platform.Texture2D? Texture;
-        public int TextureVersion;
-        public bool Unlit;
+        public RendererCache<Slot>.Look Look;
         public Batch? Batch;
         public int BatchGeneration;
-    }
-
-    /// <summary>A renderer's world-space values, kept while its transform, mesh and property block stay the same.</summary>
-    private sealed class RendererEntry
-    {
-        public PMesh? Mesh;
-        public int MeshVersion;
-        public long WorldVersion = -1;
-        public int BlockVersion;
-        public bool Drawn;
-        public Matrix4x4 World;
-        public Matrix4x4 Model;
-        public Bounds Bounds;
-        public PCamera? CullCamera;
-        public int CullStamp;
-        public bool Inside;
-        public Look[] Looks = Array.Empty<Look>();
-    }
-
-    private sealed class CullView
-    {
-        public readonly Plane[] Planes = new Plane[6];
-        public int Stamp;
     }
 
     private struct SingleDraw
@@ -100,13 +73,7 @@ internal sealed unsafe class SceneRenderer
     private readonly List<Batch> _usedBatches = new();
     private readonly Stack<Batch> _freeBatches = new();
     private readonly List<BatchKey> _idleBatches = new();
-    private const int ENTRY_SWEEP_FRAMES = 300;
-    private readonly Dictionary<MeshRenderer, RendererEntry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MeshRenderer> _deadEntries = new();
-    private readonly Dictionary<PCamera, CullView> _cullViews = new(ReferenceEqualityComparer.Instance);
-    private readonly List<PCamera> _deadCameras = new();
-    private int _cullStamps;
-    private int _sweepFrames;
+    private readonly RendererCache<Slot> _cache = new();
     private readonly List<SingleDraw> _transparent = new();
     private readonly List<SingleDraw> _outlines = new();
     private static readonly Comparison<SingleDraw> FAR_TO_NEAR = (a, b) => b.Distance.CompareTo(a.Distance);
@@ -173,6 +140,7 @@ internal sealed unsafe class SceneRenderer
             _meshes.Sweep();
         }
         _static.Update();
+        _cache.EndFrame();
         ReleaseIdleBatches();
         PCamera.GetAllCameras(_cameras);
         if (_cameras.Count == 0)
@@ -336,7 +304,7 @@ internal sealed unsafe class SceneRenderer
         _transparent.Clear();
         _outlines.Clear();
         Vector3 cameraPos = camera.Transform.Position;
-        int cullStamp = CullStamp(camera);
+        int cullStamp = _cache.BeginCamera(camera, _planes);
 
         var renderers = Renderer.AllEnabled;
         for (int i = 0; i < renderers.Count; i++)
@@ -350,24 +318,18 @@ internal sealed unsafe class SceneRenderer
             {
                 continue;
             }
-            var entry = Entry(mr, mesh);
-            if (!entry.Drawn)
+            var entry = _cache.Get(mr, mesh);
+            if (entry.Refreshed)
             {
-                continue;
+                entry.Model = WorldSpace.Model(entry.World);
             }
             // Still scenery under a still camera keeps last frame's answer.
-            if (!ReferenceEquals(entry.CullCamera, camera) || entry.CullStamp != cullStamp)
-            {
-                entry.Inside = GeometryUtility.TestPlanesAABB(_planes, entry.Bounds);
-                entry.CullCamera = camera;
-                entry.CullStamp = cullStamp;
-            }
-            if (!entry.Inside)
+            if (!entry.Drawn || !RendererCache<Slot>.Visible(entry, camera, cullStamp, _planes))
             {
                 continue;
             }
             DrawnRenderers++;
-            for (int s = 0; s < entry.Looks.Length; s++)
+            for (int s = 0; s < entry.Slots.Length; s++)
             {
                 AddLooked(entry, s, mr, mesh, cameraPos);
             }
@@ -399,119 +361,22 @@ internal sealed unsafe class SceneRenderer
                 b.Changed = true;
             }
         }
-        if (++_sweepFrames >= ENTRY_SWEEP_FRAMES)
-        {
-            _sweepFrames = 0;
-            SweepEntries();
-        }
-    }
-
-    /// <summary>The renderer's world placement, bounds and model matrix, worked out again only when its transform,
-    /// mesh or property block changed.</summary>
-    private RendererEntry Entry(MeshRenderer mr, PMesh mesh)
-    {
-        if (!_entries.TryGetValue(mr, out var entry))
-        {
-            entry = new RendererEntry();
-            _entries[mr] = entry;
-        }
-        long worldVersion = mr.Transform.WorldVersion;
-        if (ReferenceEquals(entry.Mesh, mesh) && entry.MeshVersion == mesh.Version && entry.WorldVersion == worldVersion &&
-            entry.BlockVersion == mr.PropertyBlockVersion)
-        {
-            return entry;
-        }
-        entry.Mesh = mesh;
-        entry.MeshVersion = mesh.Version;
-        entry.WorldVersion = worldVersion;
-        entry.BlockVersion = mr.PropertyBlockVersion;
-        entry.CullCamera = null;
-        Matrix4x4 world = mr.Transform.LocalToWorldMatrix;
-        entry.Drawn = PropertyFill.Apply(mr, mesh.Bounds, ref world);
-        entry.World = world;
-        entry.Bounds = Renderer.TransformBounds(mesh.Bounds, world);
-        entry.Model = WorldSpace.Model(world);
-        if (entry.Looks.Length != mesh.SubMeshCount)
-        {
-            entry.Looks = new Look[mesh.SubMeshCount];
-        }
-        else
-        {
-            Array.Clear(entry.Looks);
-        }
-        return entry;
-    }
-
-    /// <summary>A new stamp whenever the camera's view moved since its last pass: culling answers keep while it holds.</summary>
-    private int CullStamp(PCamera camera)
-    {
-        if (!_cullViews.TryGetValue(camera, out var view))
-        {
-            view = new CullView();
-            _cullViews[camera] = view;
-        }
-        if (!view.Planes.AsSpan().SequenceEqual(_planes))
-        {
-            _planes.CopyTo(view.Planes, 0);
-            view.Stamp = ++_cullStamps;
-        }
-        return view.Stamp;
-    }
-
-    private void SweepEntries()
-    {
-        foreach (var (mr, _) in _entries)
-        {
-            if (!mr)
-            {
-                _deadEntries.Add(mr);
-            }
-        }
-        foreach (var mr in _deadEntries)
-        {
-            _entries.Remove(mr);
-        }
-        _deadEntries.Clear();
-        foreach (var (camera, _) in _cullViews)
-        {
-            if (!camera)
-            {
-                _deadCameras.Add(camera);
-            }
-        }
-        foreach (var camera in _deadCameras)
-        {
-            _cullViews.Remove(camera);
-        }
-        _deadCameras.Clear();
     }
 
     /// <summary>One sub-mesh of a renderer: straight into the batch it went to last frame while its colour,
     /// material and texture are the same, else through <see cref="Add"/>.</summary>
-    private void AddLooked(RendererEntry entry, int s, MeshRenderer mr, PMesh mesh, Vector3 cameraPos)
+    private void AddLooked(RendererCache<Slot>.Entry entry, int s, MeshRenderer mr, PMesh mesh, Vector3 cameraPos)
     {
-        ref Look look = ref entry.Looks[s];
-        PColor color = mr.ColorForSubMesh(s);
-        var material = mr.MaterialForSubMesh(s);
-        var texture = material != null && material.MainTexture != null && material.MainTexture ? material.MainTexture : null;
-        bool unlit = material != null && material.Unlit;
-        var batch = look.Batch;
-        if (batch != null && batch.Generation == look.BatchGeneration && color == look.Color && ReferenceEquals(material, look.Material) &&
-            ReferenceEquals(texture, look.Texture) && (texture == null || texture.Version == look.TextureVersion) && unlit == look.Unlit)
+        ref Slot slot = ref entry.Slots[s];
+        var look = RendererCache<Slot>.Look.Of(mr, s);
+        var batch = slot.Batch;
+        if (batch != null && batch.Generation == slot.BatchGeneration && look == slot.Look)
         {
             Append(batch, entry.Model);
             return;
         }
-        look = new Look
-        {
-            Color = color,
-            Material = material,
-            Texture = texture,
-            TextureVersion = texture == null ? 0 : texture.Version,
-            Unlit = unlit,
-        };
-        look.Batch = Add(mesh, s, entry.Model, color, material, Vector3.DistanceSquared(entry.Bounds.Center, cameraPos));
-        look.BatchGeneration = look.Batch == null ? 0 : look.Batch.Generation;
+        batch = Add(mesh, s, entry.Model, look.Color, look.Material, Vector3.DistanceSquared(entry.Bounds.Center, cameraPos));
+        slot = new Slot { Look = look, Batch = batch, BatchGeneration = batch == null ? 0 : batch.Generation };
     }
 
     /// <summary>Queues one draw; returns the opaque batch it went to (null for a transparent or empty one).</summary>
