@@ -14,6 +14,7 @@ internal sealed class RendererCache<TSlot> where TSlot : struct
 
     public sealed class Entry
     {
+        internal RendererCache<TSlot>? Owner;
         internal PMesh? Mesh;
         internal int MeshVersion;
         internal long WorldVersion = -1;
@@ -60,22 +61,19 @@ internal sealed class RendererCache<TSlot> where TSlot : struct
         public int Stamp;
     }
 
-    private readonly Dictionary<MeshRenderer, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Camera, View> _views = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MeshRenderer> _deadEntries = new();
     private readonly List<Camera> _deadCameras = new();
     private int _stamps;
     private int _frames;
 
-    public int Count => _entries.Count;
-
     /// <summary>The renderer's entry, worked out again when its transform, mesh or property block changed.</summary>
     public Entry Get(MeshRenderer mr, PMesh mesh)
     {
-        if (!_entries.TryGetValue(mr, out var entry))
+        // Kept on the renderer itself, so it goes with it.
+        if (mr.DrawerState is not Entry entry || !ReferenceEquals(entry.Owner, this))
         {
-            entry = new Entry();
-            _entries[mr] = entry;
+            entry = new Entry { Owner = this };
+            mr.DrawerState = entry;
         }
         long worldVersion = mr.Transform.WorldVersion;
         if (ReferenceEquals(entry.Mesh, mesh) && entry.MeshVersion == mesh.Version && entry.WorldVersion == worldVersion &&
@@ -134,7 +132,7 @@ internal sealed class RendererCache<TSlot> where TSlot : struct
         return entry.Inside;
     }
 
-    /// <summary>Once a frame: now and then drops the entries of destroyed renderers and cameras.</summary>
+    /// <summary>Once a frame: now and then drops what it keeps of destroyed cameras.</summary>
     public void EndFrame()
     {
         if (++_frames < SWEEP_FRAMES)
@@ -142,18 +140,6 @@ internal sealed class RendererCache<TSlot> where TSlot : struct
             return;
         }
         _frames = 0;
-        foreach (var (mr, _) in _entries)
-        {
-            if (!mr)
-            {
-                _deadEntries.Add(mr);
-            }
-        }
-        foreach (var mr in _deadEntries)
-        {
-            _entries.Remove(mr);
-        }
-        _deadEntries.Clear();
         foreach (var (camera, _) in _views)
         {
             if (!camera)

@@ -84,6 +84,10 @@ public abstract class Renderer : Component
         return m == null ? null : m;
     }
 
+    /// <summary>Whatever the drawer keeps for this renderer between frames (the platform never reads it): a field
+    /// here is cheaper than a lookup by renderer for every renderer every frame.</summary>
+    public object? DrawerState { get; set; }
+
     public bool HasPropertyBlock => _block != null && !_block.IsEmpty;
 
     /// <summary>Goes up each time the property block is set or cleared: what is drawn from it compares this.</summary>
