@@ -4,6 +4,7 @@
 # the light, the UI's quads and their textures); the bare program draws that same picture the cheapest way.
 # Runs alternate (RUNS each, FRAMES frames a run); each round's window/bare ratio and the medians of the steady
 # average frame times are compared, and the script prints `window/bare: R` (the median of the rounds' ratios).
+# Each round prints the machine's load before it: the machine may be shared.
 # Extra environment for the window's runs (say ZEPHAN_STATIC_MERGE=0) goes in WINDOW_ENV.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -23,6 +24,7 @@ xvfb-run -a -s "-screen 0 720x1280x24" bash -c '
   work=$1; window=$2; bare=$3; frames=$4; runs=$5; window_env=$6
   env $window_env ZEPHAN_GEOMETRY_DUMP="$work/scene.geo" dotnet "$window" --frames 200 --data-dir "$work/dump-data" 2>&1 | grep -o "Geometry dump.*" || true
   for i in $(seq 1 "$runs"); do
+    echo "round $i load: $(cut -d" " -f1-3 /proc/loadavg)"
     env $window_env dotnet "$window" --frames "$frames" --data-dir "$work/data-$i" 2>/dev/null | grep "^frames " | tee -a "$work/window.txt"
     dotnet "$bare" "$work/scene.geo" "$frames" 2>/dev/null | grep "^bare: " | tee -a "$work/bare.txt"
   done

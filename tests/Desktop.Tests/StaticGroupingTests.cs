@@ -90,7 +90,7 @@ public sealed class StaticGroupingTests : IDisposable
     }
 
     [Fact]
-    public void WhatMovesOrIsSeeThroughOrHighlightedBeforeTheMergeIsLeftOut()
+    public void WhatMovesOrIsSeeThroughOrHighlightedOrHasAPropertyBlockBeforeTheMergeIsLeftOut()
     {
         var grey = new Material { Color = Color.Gray };
         var still = Piece("still", Vector3.Zero, grey);
@@ -98,6 +98,10 @@ public sealed class StaticGroupingTests : IDisposable
         var glass = Piece("glass", Vector3.One * 2, new Material { Color = new Color(1, 1, 1, 0.5f) });
         var marked = Piece("marked", Vector3.One * 3, grey);
         marked.SilhouetteHighlight = true;
+        var filled = Piece("filled", Vector3.One * 4, grey);
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_Health", 1f);
+        filled.SetPropertyBlock(block);
 
         _grouping.Update();
         moving.Transform.Position = new Vector3(0, 5, 0);
@@ -107,9 +111,10 @@ public sealed class StaticGroupingTests : IDisposable
         Assert.False(_grouping.Contains(moving));
         Assert.False(_grouping.Contains(glass));
         Assert.False(_grouping.Contains(marked));
+        Assert.False(_grouping.Contains(filled));
     }
 
-    public static TheoryData<string> Changes => new() { "move", "colour", "block colour", "layer", "lighting", "texture", "material", "hidden", "disabled", "highlight", "mesh", "mesh edit", "destroyed" };
+    public static TheoryData<string> Changes => new() { "move", "colour", "block colour", "block fill", "layer", "lighting", "texture", "material", "hidden", "disabled", "highlight", "mesh", "mesh edit", "destroyed" };
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -133,6 +138,11 @@ public sealed class StaticGroupingTests : IDisposable
                 var block = new MaterialPropertyBlock();
                 block.SetColor("_Color", Color.Red);
                 piece.SetPropertyBlock(block);
+                break;
+            case "block fill":
+                var fill = new MaterialPropertyBlock();
+                fill.SetFloat("_Health", 0.5f);
+                piece.SetPropertyBlock(fill);
                 break;
             case "layer": piece.SceneObject.Layer = 5; break;
             case "lighting": own.Unlit = true; break;

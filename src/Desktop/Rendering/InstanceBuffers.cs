@@ -17,46 +17,30 @@ internal sealed unsafe class InstanceBuffers
     {
         public uint Id;
         public int Capacity;
+        public int Filled;
     }
 
     private readonly Dictionary<object, Buffer> _buffers = new();
     private Matrix4x4[] _upload = new Matrix4x4[MIN_CAPACITY];
 
     /// <summary>Draws <paramref name="models"/>.Length copies of the mesh with the shader's current uniforms plus
-    /// the colour and texture given; the shader takes the instance matrices at its model-matrix location.</summary>
-    public void Draw(object key, RMesh mesh, Shader shader, Vector4 diffuse, uint texture, ReadOnlySpan<Matrix4x4> models)
+    /// the colour and texture given; the shader takes the instance matrices at its model-matrix location. When
+    /// <paramref name="changed"/> is false the matrices are those last drawn under this key and are not sent again.</summary>
+    public void Draw(object key, RMesh mesh, Shader shader, Vector4 diffuse, uint texture, ReadOnlySpan<Matrix4x4> models, bool changed = true)
     {
         int count = models.Length;
         if (count == 0 || mesh.VaoId == 0)
         {
             return;
         }
-        if (_upload.Length < count)
-        {
-            _upload = new Matrix4x4[Math.Max(count, _upload.Length * 2)];
-        }
-        // GL reads each matrix column by column: the transposed layout of System.Numerics' rows.
-        for (int i = 0; i < count; i++)
-        {
-            _upload[i] = Matrix4x4.Transpose(models[i]);
-        }
         if (!_buffers.TryGetValue(key, out var buffer))
         {
             buffer = new Buffer();
             _buffers[key] = buffer;
         }
-        fixed (Matrix4x4* data = _upload)
+        if (changed || buffer.Id == 0 || buffer.Filled != count)
         {
-            if (buffer.Id == 0 || buffer.Capacity < count)
-            {
-                if (buffer.Id != 0)
-                {
-                    Rlgl.UnloadVertexBuffer(buffer.Id);
-                }
-                buffer.Capacity = Math.Max(MIN_CAPACITY, Math.Max(count, buffer.Capacity * 2));
-                buffer.Id = Rlgl.LoadVertexBuffer(null, buffer.Capacity * MATRIX_BYTES, true);
-            }
-            Rlgl.UpdateVertexBuffer(buffer.Id, data, count * MATRIX_BYTES, 0);
+            Upload(buffer, models);
         }
 
         Rlgl.EnableShader(shader.Id);
@@ -98,6 +82,34 @@ internal sealed unsafe class InstanceBuffers
         Rlgl.DisableTexture();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+    }
+
+    private void Upload(Buffer buffer, ReadOnlySpan<Matrix4x4> models)
+    {
+        int count = models.Length;
+        if (_upload.Length < count)
+        {
+            _upload = new Matrix4x4[Math.Max(count, _upload.Length * 2)];
+        }
+        // GL reads each matrix column by column: the transposed layout of System.Numerics' rows.
+        for (int i = 0; i < count; i++)
+        {
+            _upload[i] = Matrix4x4.Transpose(models[i]);
+        }
+        fixed (Matrix4x4* data = _upload)
+        {
+            if (buffer.Id == 0 || buffer.Capacity < count)
+            {
+                if (buffer.Id != 0)
+                {
+                    Rlgl.UnloadVertexBuffer(buffer.Id);
+                }
+                buffer.Capacity = Math.Max(MIN_CAPACITY, Math.Max(count, buffer.Capacity * 2));
+                buffer.Id = Rlgl.LoadVertexBuffer(null, buffer.Capacity * MATRIX_BYTES, true);
+            }
+            Rlgl.UpdateVertexBuffer(buffer.Id, data, count * MATRIX_BYTES, 0);
+        }
+        buffer.Filled = count;
     }
 
     public void Unload()

@@ -30,6 +30,20 @@ internal sealed unsafe class SceneRenderer
         public bool Unlit;
         public readonly List<Matrix4x4> Matrices = new();
         public int LastFrame;
+        // Matrices filled this pass; the list keeps last pass's past that until the pass ends.
+        public int Count;
+        // The matrices differ from what was last uploaded for this batch.
+        public bool Changed = true;
+        // Goes up when the batch is given back, so a renderer's remembered batch is known to be gone.
+        public int Generation;
+    }
+
+    /// <summary>What a sub-mesh of a renderer was drawn with, and the batch that took it.</summary>
+    private struct Slot
+    {
+        public RendererCache<Slot>.Look Look;
+        public Batch? Batch;
+        public int BatchGeneration;
     }
 
     private struct SingleDraw
@@ -59,6 +73,7 @@ internal sealed unsafe class SceneRenderer
     private readonly List<Batch> _usedBatches = new();
     private readonly Stack<Batch> _freeBatches = new();
     private readonly List<BatchKey> _idleBatches = new();
+    private readonly RendererCache<Slot> _cache = new();
     private readonly List<SingleDraw> _transparent = new();
     private readonly List<SingleDraw> _outlines = new();
     private static readonly Comparison<SingleDraw> FAR_TO_NEAR = (a, b) => b.Distance.CompareTo(a.Distance);
@@ -125,6 +140,7 @@ internal sealed unsafe class SceneRenderer
             _meshes.Sweep();
         }
         _static.Update();
+        _cache.EndFrame();
         ReleaseIdleBatches();
         PCamera.GetAllCameras(_cameras);
         if (_cameras.Count == 0)
@@ -155,7 +171,10 @@ internal sealed unsafe class SceneRenderer
         }
         foreach (var key in _idleBatches)
         {
-            _freeBatches.Push(_batches[key]);
+            var batch = _batches[key];
+            batch.Generation++;
+            batch.Count = 0;
+            _freeBatches.Push(batch);
             _batches.Remove(key);
         }
         _idleBatches.Clear();
@@ -279,12 +298,13 @@ internal sealed unsafe class SceneRenderer
     {
         foreach (var b in _usedBatches)
         {
-            b.Matrices.Clear();
+            b.Count = 0;
         }
         _usedBatches.Clear();
         _transparent.Clear();
         _outlines.Clear();
         Vector3 cameraPos = camera.Transform.Position;
+        int cullStamp = _cache.BeginCamera(camera, _planes);
 
         var renderers = Renderer.AllEnabled;
         for (int i = 0; i < renderers.Count; i++)
@@ -298,24 +318,26 @@ internal sealed unsafe class SceneRenderer
             {
                 continue;
             }
-            Matrix4x4 world = mr.Transform.LocalToWorldMatrix;
-            Bounds bounds = Renderer.TransformBounds(mesh.Bounds, world);
-            if (!GeometryUtility.TestPlanesAABB(_planes, bounds))
+            var entry = _cache.Get(mr, mesh);
+            if (entry.Refreshed)
+            {
+                entry.Model = WorldSpace.Model(entry.World);
+            }
+            // Still scenery under a still camera keeps last frame's answer.
+            if (!entry.Drawn || !RendererCache<Slot>.Visible(entry, camera, cullStamp, _planes))
             {
                 continue;
             }
             DrawnRenderers++;
-            Matrix4x4 model = WorldSpace.Model(world);
-            float distance = Vector3.DistanceSquared(bounds.Center, cameraPos);
-            for (int s = 0; s < mesh.SubMeshCount; s++)
+            for (int s = 0; s < entry.Slots.Length; s++)
             {
-                Add(mesh, s, model, mr.ColorForSubMesh(s), mr.MaterialForSubMesh(s), distance);
+                AddLooked(entry, s, mr, mesh, cameraPos);
             }
             if (mr.SilhouetteHighlight && _meshes.TryGet(mesh, 0, out var outlineMesh))
             {
                 Vector3 c = mesh.Bounds.Center;
                 Matrix4x4 grow = Matrix4x4.CreateTranslation(-c) * Matrix4x4.CreateScale(OUTLINE_SCALE) * Matrix4x4.CreateTranslation(c);
-                _outlines.Add(new SingleDraw { Mesh = outlineMesh, Model = WorldSpace.Model(grow * world), Color = mr.SilhouetteColor, Texture = _defaultTexture.Id, Unlit = true });
+                _outlines.Add(new SingleDraw { Mesh = outlineMesh, Model = WorldSpace.Model(grow * entry.World), Color = mr.SilhouetteColor, Texture = _defaultTexture.Id, Unlit = true });
             }
         }
 
@@ -331,38 +353,90 @@ internal sealed unsafe class SceneRenderer
             Vector3 center = Vector3.Transform(d.Mesh.Bounds.Center, d.Matrix);
             Add(d.Mesh, d.SubMesh, WorldSpace.Model(d.Matrix), color, d.Material, Vector3.DistanceSquared(center, cameraPos));
         }
+        foreach (var b in _usedBatches)
+        {
+            if (b.Matrices.Count > b.Count)
+            {
+                b.Matrices.RemoveRange(b.Count, b.Matrices.Count - b.Count);
+                b.Changed = true;
+            }
+        }
     }
 
-    private void Add(PMesh mesh, int subMesh, Matrix4x4 model, PColor color, Platform.Material? material, float distance)
+    /// <summary>One sub-mesh of a renderer: straight into the batch it went to last frame while its colour,
+    /// material and texture are the same, else through <see cref="Add"/>.</summary>
+    private void AddLooked(RendererCache<Slot>.Entry entry, int s, MeshRenderer mr, PMesh mesh, Vector3 cameraPos)
+    {
+        ref Slot slot = ref entry.Slots[s];
+        var look = RendererCache<Slot>.Look.Of(mr, s);
+        var batch = slot.Batch;
+        if (batch != null && batch.Generation == slot.BatchGeneration && look == slot.Look)
+        {
+            Append(batch, entry.Model);
+            return;
+        }
+        batch = Add(mesh, s, entry.Model, look.Color, look.Material, Vector3.DistanceSquared(entry.Bounds.Center, cameraPos));
+        slot = new Slot { Look = look, Batch = batch, BatchGeneration = batch == null ? 0 : batch.Generation };
+    }
+
+    /// <summary>Queues one draw; returns the opaque batch it went to (null for a transparent or empty one).</summary>
+    private Batch? Add(PMesh mesh, int subMesh, Matrix4x4 model, PColor color, Platform.Material? material, float distance)
     {
         if (!_meshes.TryGet(mesh, subMesh, out var rm))
         {
-            return;
+            return null;
         }
         uint texture = material != null && material.MainTexture != null && material.MainTexture ? _textures.Get(material.MainTexture).Id : _defaultTexture.Id;
         bool unlit = material != null && material.Unlit;
         if (color.A < 0.999f)
         {
             _transparent.Add(new SingleDraw { Mesh = rm, Model = model, Color = color, Texture = texture, Unlit = unlit, Distance = distance });
-            return;
+            return null;
         }
         var key = new BatchKey(rm.VaoId, WorldSpace.Packed(color), texture, unlit);
         if (!_batches.TryGetValue(key, out var batch))
         {
             batch = _freeBatches.Count > 0 ? _freeBatches.Pop() : new Batch();
+            batch.Changed = true;
             _batches[key] = batch;
         }
-        if (batch.Matrices.Count == 0)
+        // Taken afresh: a mesh uploaded again may get the same vertex array id with other counts.
+        if (batch.Mesh.VaoId != rm.VaoId || batch.Mesh.VertexCount != rm.VertexCount || batch.Mesh.TriangleCount != rm.TriangleCount)
         {
-            // Taken afresh each frame: a mesh uploaded again may get the same vertex array id with other counts.
-            batch.Mesh = rm;
-            batch.Color = color;
-            batch.Texture = texture;
-            batch.Unlit = unlit;
-            _usedBatches.Add(batch);
+            batch.Changed = true;
         }
-        batch.LastFrame = _frame;
-        batch.Matrices.Add(model);
+        batch.Mesh = rm;
+        batch.Color = color;
+        batch.Texture = texture;
+        batch.Unlit = unlit;
+        Append(batch, model);
+        return batch;
+    }
+
+    /// <summary>The next matrix of a batch this frame: written over last frame's, so an unchanged list needs no upload.</summary>
+    private void Append(Batch batch, in Matrix4x4 model)
+    {
+        if (batch.Count == 0)
+        {
+            _usedBatches.Add(batch);
+            batch.LastFrame = _frame;
+        }
+        var list = batch.Matrices;
+        if (batch.Count < list.Count)
+        {
+            ref Matrix4x4 slot = ref CollectionsMarshal.AsSpan(list)[batch.Count];
+            if (slot != model)
+            {
+                slot = model;
+                batch.Changed = true;
+            }
+        }
+        else
+        {
+            list.Add(model);
+            batch.Changed = true;
+        }
+        batch.Count++;
     }
 
     private void DrawBatches()
@@ -386,7 +460,8 @@ internal sealed unsafe class SceneRenderer
                     _dump.Add(b.Mesh, m, c, b.Unlit);
                 }
             }
-            _instances.Draw(b, b.Mesh, _shader.Instanced, new Vector4(c.R, c.G, c.B, c.A) / 255f, b.Texture, CollectionsMarshal.AsSpan(b.Matrices));
+            _instances.Draw(b, b.Mesh, _shader.Instanced, new Vector4(c.R, c.G, c.B, c.A) / 255f, b.Texture, CollectionsMarshal.AsSpan(b.Matrices), b.Changed);
+            b.Changed = false;
             DrawCalls++;
         }
     }

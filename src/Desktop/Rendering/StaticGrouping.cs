@@ -39,6 +39,7 @@ internal sealed class StaticGrouping
         public MeshRenderer Renderer = null!;
         public PMesh Mesh = null!;
         public int MeshVersion;
+        public int BlockVersion;
         public Matrix4x4 World;
         public int Layer;
         public PColor[] Colors = Array.Empty<PColor>();
@@ -141,7 +142,8 @@ internal sealed class StaticGrouping
         var copies = new Dictionary<(PMesh mesh, GroupKey look), int>();
         foreach (var (mr, world) in _watched)
         {
-            if (!mr || !mr.IsActiveAndEnabled || mr.SilhouetteHighlight || mr.Transform.LocalToWorldMatrix != world)
+            // A property block is set by code that changes it (a fill), so its renderer is not scenery.
+            if (!mr || !mr.IsActiveAndEnabled || mr.SilhouetteHighlight || mr.HasPropertyBlock || mr.Transform.LocalToWorldMatrix != world)
             {
                 continue;
             }
@@ -232,7 +234,7 @@ internal sealed class StaticGrouping
         int n = mesh.SubMeshCount;
         var member = new Member
         {
-            Renderer = mr, Mesh = mesh, MeshVersion = mesh.Version, World = world, Layer = mr.SceneObject.Layer,
+            Renderer = mr, Mesh = mesh, MeshVersion = mesh.Version, BlockVersion = mr.PropertyBlockVersion, World = world, Layer = mr.SceneObject.Layer,
             Colors = new PColor[n], Materials = new PMaterial?[n], Textures = new Platform.Texture2D?[n], Unlit = new bool[n],
         };
         for (int s = 0; s < n; s++)
@@ -299,6 +301,7 @@ internal sealed class StaticGrouping
     private static bool Unchanged(MeshRenderer mr, Member m)
     {
         if (!mr || !mr.IsActiveAndEnabled || mr.SilhouetteHighlight || mr.DrawnMesh != m.Mesh || m.Mesh.Version != m.MeshVersion ||
+            mr.PropertyBlockVersion != m.BlockVersion ||
             mr.SceneObject.Layer != m.Layer || mr.Transform.LocalToWorldMatrix != m.World)
         {
             return false;

@@ -752,9 +752,7 @@ public sealed class Animator : Component
             {
                 continue;
             }
-            t.LocalPosition = _restPosition[i] + a[i].Offset;
-            t.LocalRotation = _restRotation[i] * a[i].Rotation;
-            t.LocalScale = _restScale[i] * a[i].Scale;
+            t.SetLocalPositionRotationAndScale(_restPosition[i] + a[i].Offset, _restRotation[i] * a[i].Rotation, _restScale[i] * a[i].Scale);
         }
     }
 

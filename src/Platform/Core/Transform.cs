@@ -25,6 +25,9 @@ public sealed class Transform : Component
     /// <summary>Changes whenever this transform's world placement may have changed (its own or an ancestor's), to a
     /// value no transform had before: caches of world-space values compare it.</summary>
     internal long _worldVersion;
+
+    /// <summary>The value of <see cref="_worldVersion"/>, for drawers outside the platform that keep world-space values.</summary>
+    public long WorldVersion => _worldVersion;
     private long _positionVersion = -1;
     private Vector3 _position;
     private long _rotationVersion = -1;
@@ -157,8 +160,24 @@ public sealed class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        LocalPosition = position;
-        LocalRotation = rotation;
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        MarkChanged();
+    }
+
+    /// <summary>All three local values at once: the object and its subtree are marked changed once, not three times
+    /// (an animator sets every animated part each frame).</summary>
+    public void SetLocalPositionRotationAndScale(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        if (position == _localPosition && rotation == _localRotation && scale == _localScale)
+        {
+            return;
+        }
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        MarkChanged();
     }
 
     // ---- space conversions ----

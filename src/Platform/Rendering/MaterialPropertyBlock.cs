@@ -15,6 +15,8 @@ public sealed class MaterialPropertyBlock
 
     public bool HasFloat(string name) => _floats.ContainsKey(name);
 
+    public bool TryGetFloat(string name, out float value) => _floats.TryGetValue(name, out value);
+
     public void SetColor(string name, Color value) => _colors[name] = value;
 
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.Clear;

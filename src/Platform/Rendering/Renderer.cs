@@ -84,10 +84,18 @@ public abstract class Renderer : Component
         return m == null ? null : m;
     }
 
+    /// <summary>Whatever the drawer keeps for this renderer between frames (the platform never reads it): a field
+    /// here is cheaper than a lookup by renderer for every renderer every frame.</summary>
+    public object? DrawerState { get; set; }
+
     public bool HasPropertyBlock => _block != null && !_block.IsEmpty;
+
+    /// <summary>Goes up each time the property block is set or cleared: what is drawn from it compares this.</summary>
+    public int PropertyBlockVersion { get; private set; }
 
     public void SetPropertyBlock(MaterialPropertyBlock? block)
     {
+        PropertyBlockVersion++;
         if (block == null)
         {
             _block = null;
@@ -95,6 +103,17 @@ public abstract class Renderer : Component
         }
         _block ??= new MaterialPropertyBlock();
         _block.CopyFrom(block);
+    }
+
+    /// <summary>A float the property block sets, read without copying the block.</summary>
+    public bool TryGetPropertyFloat(string name, out float value)
+    {
+        if (_block != null)
+        {
+            return _block.TryGetFloat(name, out value);
+        }
+        value = 0f;
+        return false;
     }
 
     public void GetPropertyBlock(MaterialPropertyBlock block)
