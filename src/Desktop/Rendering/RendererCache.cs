@@ -34,7 +34,7 @@ internal sealed class RendererCache<TSlot> where TSlot : struct
         public bool Refreshed { get; internal set; }
 
         /// <summary>The drawer's own form of <see cref="World"/>, set by it when the entry is refreshed.</summary>
-        public Matrix4x4 Model;
+        public Matrix4x4 Model { get; set; }
 
         public TSlot[] Slots = Array.Empty<TSlot>();
     }
