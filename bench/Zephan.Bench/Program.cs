@@ -2,7 +2,7 @@ using Zephan.Bench;
 
 // Headless measurements: run with `dotnet run -c Release --project bench/Zephan.Bench [name]`.
 var benches = new IBenchmark[] { new FrameLoopBenchmark(), new PhysicsBenchmark(), new GameSceneBenchmark(walk: false), new GameSceneBenchmark(walk: true),
-    new SavePassBenchmark(checkpoint: false), new SavePassBenchmark(checkpoint: true) };
+    new SavePassBenchmark(checkpoint: false), new SavePassBenchmark(checkpoint: true), new UIPhaseBenchmark(walk: false), new UIPhaseBenchmark(walk: true) };
 string? only = args.Length > 0 ? args[0] : null;
 if (only == "long-walk")
 {

@@ -133,6 +133,10 @@ internal sealed class DesktopHost
             {
                 Console.WriteLine(collections);
             }
+            if (_stats.UIReport() is { } ui)
+            {
+                Console.WriteLine(ui);
+            }
         }
         return 0;
     }
@@ -185,7 +189,7 @@ internal sealed class DesktopHost
     {
         double work = clock.Elapsed.TotalSeconds - start;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        _stats.Add(work * 1000.0, allocated, loading, sinceProcessStartMs + start * 1000.0, GcCounts.Now);
+        _stats.Add(work * 1000.0, allocated, loading, sinceProcessStartMs + start * 1000.0, GcCounts.Now, _ui.Timer.Take());
         return work;
     }
 
