@@ -24,7 +24,16 @@ public abstract class LayoutGroup : Component
     /// <summary>The children being laid out, in sibling order.</summary>
     protected List<RectTransform> RectChildren => _rectChildren;
 
-    public void SetDirty() => _dirty = true;
+    /// <summary>Lays the children out again in the next layout pass (asked from inside one, in the pass after).</summary>
+    public void SetDirty()
+    {
+        _dirty = true;
+        UISystem.MarkChanged(SceneObject, layout: true);
+    }
+
+    protected internal override void OnEnable() => UISystem.MarkChanged(SceneObject, layout: true);
+
+    protected internal override void OnDisable() => UISystem.MarkChanged(SceneObject, layout: true);
 
     /// <summary>Collects the children and runs both passes now.</summary>
     public void Rebuild()
