@@ -17,7 +17,7 @@ public abstract class LayoutGroup : Component
 
     public RectOffset Padding { get => _padding; set { _padding = value ?? new RectOffset(); SetDirty(); } }
 
-    public ETextAnchor ChildAlignment { get => _childAlignment; set { _childAlignment = value; SetDirty(); } }
+    public ETextAnchor ChildAlignment { get => _childAlignment; set => SetDirtyIf(ref _childAlignment, value); }
 
     public RectTransform RectTransform => RectTransform.OfOrAdd(SceneObject);
 
@@ -29,6 +29,16 @@ public abstract class LayoutGroup : Component
     {
         _dirty = true;
         UISystem.MarkChanged(SceneObject, layout: true);
+    }
+
+    /// <summary>Sets a setting and lays out again when it changed.</summary>
+    protected void SetDirtyIf<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            SetDirty();
+        }
     }
 
     protected internal override void OnEnable() => UISystem.MarkChanged(SceneObject, layout: true);
