@@ -81,6 +81,16 @@ public sealed class UISystem : IEngineSystem
         if (root != null)
         {
             root.MarkChanged(layout);
+            return;
+        }
+        // Above every canvas (a group or mask on the object that carries a world canvas): the canvases below.
+        for (int i = 0; i < s_canvases.Count; i++)
+        {
+            var c = s_canvases[i];
+            if (c != null && c.Transform.IsChildOf(obj.Transform))
+            {
+                c.MarkChanged(layout);
+            }
         }
     }
 

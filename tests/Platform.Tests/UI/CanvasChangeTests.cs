@@ -342,5 +342,34 @@ public sealed class CanvasChangeTests : EngineTestBase
         Assert.Equal(passes, UISystem.LayoutPasses);
     }
 
+    [Fact]
+    public void A_group_on_the_object_carrying_a_world_canvas_fades_it_from_the_next_frame()
+    {
+        var camObj = new SceneObject("Cam");
+        var cam = camObj.AddComponent<Camera>();
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        var carrier = new SceneObject("Carrier");
+        var canvasObj = new SceneObject("Panel");
+        canvasObj.Transform.SetParent(carrier.Transform, false);
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.RenderMode = ERenderMode.WorldSpace;
+        canvas.WorldCameraComponent = cam;
+        canvas.RectTransform.SizeDelta = new Vector2(1, 1);
+        UIFixture.MakeRect(canvas, "Face", 0, 0, 1, 1).SceneObject.AddComponent<Image>();
+        Frame();
+        Assert.Equal(1f, Cmd(Draw(), "Face").Color.A, 4);
+
+        var group = carrier.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        Frame();
+        Assert.Equal(0.5f, Cmd(Draw(), "Face").Color.A, 4);
+        group.Alpha = 0.25f;
+        Frame();
+        Assert.Equal(0.25f, Cmd(Draw(), "Face").Color.A, 4);
+        group.Enabled = false;
+        Frame();
+        Assert.Equal(1f, Cmd(Draw(), "Face").Color.A, 4);
+    }
+
     private static Rect Round(Rect r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
 }
