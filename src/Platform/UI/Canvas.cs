@@ -203,7 +203,8 @@ public sealed class Canvas : Component
     private void OnShownChanged()
     {
         UISystem.OnCanvasSetChanged();
-        MarkChanged(layout: true);
+        // Canvases below may become roots or stop being ones; the root above draws this one's place anew.
+        UISystem.MarkCanvasesUnder(SceneObject, layout: true);
         UISystem.MarkChanged(SceneObject, layout: true);
     }
 }

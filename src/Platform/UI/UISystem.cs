@@ -84,6 +84,12 @@ public sealed class UISystem : IEngineSystem
             return;
         }
         // Above every canvas (a group or mask on the object that carries a world canvas): the canvases below.
+        MarkCanvasesUnder(obj, layout);
+    }
+
+    /// <summary>Counts a change for every canvas at or below <paramref name="obj"/>.</summary>
+    internal static void MarkCanvasesUnder(SceneObject obj, bool layout)
+    {
         for (int i = 0; i < s_canvases.Count; i++)
         {
             var c = s_canvases[i];
