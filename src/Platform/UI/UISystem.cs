@@ -170,15 +170,11 @@ public sealed class UISystem : IEngineSystem
             {
                 continue;
             }
-            if (!c.IsRootCanvas)
+            if (!c.SceneObject.ActiveInHierarchy || !c.IsRootCanvas)
             {
-                // Laid out with its root; its changes are counted there.
+                // Hidden, it is laid out when shown (showing it counts as a change); a nested canvas is laid out
+                // with its root, where its changes are counted.
                 c.LaidOut(c.LayoutVersion);
-                continue;
-            }
-            if (!c.SceneObject.ActiveInHierarchy)
-            {
-                // Waits until it is shown (showing it counts as a change anyway).
                 continue;
             }
             long version = c.LayoutVersion;

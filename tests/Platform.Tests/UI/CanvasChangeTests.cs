@@ -75,7 +75,7 @@ public sealed class CanvasChangeTests : EngineTestBase
         "text", "font size", "rich text", "colour", "size", "anchor", "pivot", "anchored position", "parent size moves an anchored child",
         "active", "parent active", "active again", "graphic enabled", "parent", "sibling order", "sprite", "fill", "group alpha",
         "group enabled", "cell size", "spacing", "cell shown", "cell order", "scale", "sorting order", "canvas enabled", "mask",
-        "screen", "measure",
+        "screen", "measure", "changed while hidden",
     };
 
     [Theory]
@@ -246,6 +246,18 @@ public sealed class CanvasChangeTests : EngineTestBase
                 float width = Cmd(before, "Label").Rect.Width;
                 TextLayout.Measure = (text, size, bold) => text.Length * size;
                 Assert.Equal(width * 2, Cmd(Next(), "Label").Rect.Width, 3);
+                break;
+            case "changed while hidden":
+                s.Canvas.SceneObject.SetActive(false);
+                Next();
+                s.Panel.SizeDelta = new Vector2(300, 100);
+                s.Grid.CellSize = new Vector2(30, 30);
+                Next();
+                Next();
+                s.Canvas.SceneObject.SetActive(true);
+                var shown = Next();
+                Assert.Equal(300f, Cmd(shown, "Panel").Rect.Width);
+                Assert.Equal(30f, Cmd(shown, "Cell1").Rect.Width);
                 break;
             default:
                 throw new ArgumentException(change);
