@@ -20,24 +20,32 @@ internal sealed class CanvasBatch
     /// <summary>Where in the draw order the commands were made for (they carry it), or -1 when they must be made again.</summary>
     public int CommandsBatch = -1;
 
+    // The view of the camera last looked at, taken once per gathering: the world canvases mostly share one camera.
+    private static Camera? s_viewCamera;
+    private static int s_viewGathering = -1;
+    private static long s_viewStamp;
+    private static Vector3 s_cameraPosition;
+    private static Quaternion s_cameraRotation;
+    private static bool s_orthographic;
+    private static float s_fieldOfView;
+    private static float s_orthographicSize;
+    private static Rect s_cameraRect;
+    private static int s_screenWidth;
+    private static int s_screenHeight;
+
     private Component? _camera;
-    private Vector3 _cameraPosition;
-    private Quaternion _cameraRotation;
-    private bool _orthographic;
-    private float _fieldOfView;
-    private float _orthographicSize;
-    private Rect _cameraRect;
-    private int _screenWidth;
-    private int _screenHeight;
+    private long _cameraStamp = -1;
 
     /// <summary>Takes the world camera's view now; true when it may project the canvas elsewhere than when last
     /// taken. A camera other than the engine's own is taken to change every frame.</summary>
-    public bool ViewChanged(Canvas root)
+    /// <param name="gathering">Which gathering this is: the camera's view is taken once in each.</param>
+    public bool ViewChanged(Canvas root, int gathering)
     {
         var component = root.WorldCameraComponent;
         if (component == null)
         {
-            bool had = _camera != null;
+            // Gathered with a camera that is gone or unset since: nothing is in view now.
+            bool had = !ReferenceEquals(_camera, null);
             _camera = null;
             return had;
         }
@@ -46,23 +54,50 @@ internal sealed class CanvasBatch
             _camera = component;
             return true;
         }
+        long stamp = ViewStamp(camera, gathering);
+        bool same = ReferenceEquals(_camera, camera) && _cameraStamp == stamp;
+        _camera = camera;
+        _cameraStamp = stamp;
+        return !same;
+    }
+
+    /// <summary>A count that moves whenever the camera's view (placement, projection, screen) differs from the one
+    /// last taken.</summary>
+    private static long ViewStamp(Camera camera, int gathering)
+    {
+        if (ReferenceEquals(camera, s_viewCamera) && s_viewGathering == gathering)
+        {
+            return s_viewStamp;
+        }
         // The placement itself, not its change count: a camera rig sets the camera where it already is every frame.
         Vector3 position = camera.Transform.Position;
         Quaternion rotation = camera.Transform.Rotation;
         int width = Input.ScreenWidth;
         int height = Input.ScreenHeight;
-        bool same = ReferenceEquals(_camera, camera) && _cameraPosition == position && _cameraRotation == rotation && _orthographic == camera.Orthographic &&
-                    _fieldOfView == camera.FieldOfView && _orthographicSize == camera.OrthographicSize && _cameraRect == camera.Rect &&
-                    _screenWidth == width && _screenHeight == height;
-        _camera = camera;
-        _cameraPosition = position;
-        _cameraRotation = rotation;
-        _orthographic = camera.Orthographic;
-        _fieldOfView = camera.FieldOfView;
-        _orthographicSize = camera.OrthographicSize;
-        _cameraRect = camera.Rect;
-        _screenWidth = width;
-        _screenHeight = height;
-        return !same;
+        bool same = ReferenceEquals(camera, s_viewCamera) && s_cameraPosition == position && s_cameraRotation == rotation &&
+                    s_orthographic == camera.Orthographic && s_fieldOfView == camera.FieldOfView &&
+                    s_orthographicSize == camera.OrthographicSize && s_cameraRect == camera.Rect && s_screenWidth == width && s_screenHeight == height;
+        if (!same)
+        {
+            s_viewStamp++;
+            s_viewCamera = camera;
+            s_cameraPosition = position;
+            s_cameraRotation = rotation;
+            s_orthographic = camera.Orthographic;
+            s_fieldOfView = camera.FieldOfView;
+            s_orthographicSize = camera.OrthographicSize;
+            s_cameraRect = camera.Rect;
+            s_screenWidth = width;
+            s_screenHeight = height;
+        }
+        s_viewGathering = gathering;
+        return s_viewStamp;
+    }
+
+    /// <summary>Lets go of the camera last looked at (the engine was reset).</summary>
+    public static void ResetViews()
+    {
+        s_viewCamera = null;
+        s_viewGathering = -1;
     }
 }

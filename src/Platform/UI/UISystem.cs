@@ -31,6 +31,7 @@ public sealed class UISystem : IEngineSystem
     private static Rect s_seenSafeArea;
     private static Func<string, float, bool, float>? s_seenMeasure;
     private static bool s_batchesChanged = true;
+    private static int s_gathering;
 
     /// <summary>Goes up when a canvas comes, goes, or is switched on or off: cached root canvases hold while it and
     /// the hierarchy stay the same.</summary>
@@ -153,6 +154,7 @@ public sealed class UISystem : IEngineSystem
         s_seenHeight = -1;
         s_seenMeasure = null;
         s_settling = 0;
+        CanvasBatch.ResetViews();
         OnCanvasSetChanged();
         EventSystem.ResetAll();
         DeviceScreen.Reset();
@@ -327,6 +329,7 @@ public sealed class UISystem : IEngineSystem
         CheckUnreportedChanges();
         s_entriesFrame = Time.FrameCount;
         s_entriesHierarchy = Transform.HierarchyVersion;
+        s_gathering++;
         if (s_batchesChanged)
         {
             SortBatches();
@@ -340,7 +343,7 @@ public sealed class UISystem : IEngineSystem
                 var batch = canvas.Batch;
                 var root = batch.Root!;
                 bool changed = batch.GatheredVersion != root.ContentVersion || !ReferenceEquals(batch.GatheredRoot, root);
-                if (root.RenderMode == ERenderMode.WorldSpace && batch.ViewChanged(root))
+                if (root.RenderMode == ERenderMode.WorldSpace && batch.ViewChanged(root, s_gathering))
                 {
                     changed = true;
                 }

@@ -352,6 +352,19 @@ public sealed class CanvasChangeTests : EngineTestBase
             Assert.Equal(new Rect(245, 405, 50, 50), Round(Cmd(Draw(), "Fill").Rect));
         }
         Assert.Equal(passes, UISystem.LayoutPasses);
+
+        // Another camera, then its camera gone: the canvas is seen through the new one, then not at all.
+        var otherObj = new SceneObject("Other");
+        var other = otherObj.AddComponent<Camera>();
+        other.Orthographic = true;
+        other.OrthographicSize = 4.8f;
+        otherObj.Transform.Position = new Vector3(1, 0, -10);
+        canvas.WorldCameraComponent = other;
+        Frame();
+        Assert.Equal(new Rect(220, 430, 100, 100), Round(Cmd(Draw(), "Fill").Rect));
+        EngineObject.Destroy(other);
+        Frame();
+        Assert.False(Has(Draw(), "Fill"));
     }
 
     [Fact]
