@@ -17,6 +17,7 @@ public sealed class Canvas : Component
     // Changes in this canvas's tree (counted on root canvases): what was drawn, and what was laid out, hold while
     // the counts stay where they were.
     private long _contentVersion;
+    private long _placementVersion;
     private long _layoutVersion;
     private long _laidOutVersion = -1;
 
@@ -79,6 +80,9 @@ public sealed class Canvas : Component
 
     internal long ContentVersion => _contentVersion;
 
+    /// <summary>Counts moves in this canvas's tree that changed nothing else (a carrier walking, a turn, a scale).</summary>
+    internal long PlacementVersion => _placementVersion;
+
     internal long LayoutVersion => _layoutVersion;
 
     internal bool HasLayoutChanges => _layoutVersion != _laidOutVersion;
@@ -94,6 +98,9 @@ public sealed class Canvas : Component
     }
 
     internal void LaidOut(long version) => _laidOutVersion = version;
+
+    /// <summary>Counts a move that changes where things are drawn, not what or whether.</summary>
+    internal void MarkMoved() => _placementVersion++;
 
     public bool IsRootCanvas => ParentCanvas == null;
 

@@ -8,6 +8,11 @@ namespace Platform.UI;
 internal sealed class CanvasBatch
 {
     public readonly List<UIEntry> Entries = new();
+
+    /// <summary>Every element gathered, in view or not, with its groups' alpha: placed again when only placements
+    /// changed (<see cref="CanReproject"/>: no mask is involved).</summary>
+    public readonly List<UIEntry> Candidates = new();
+    public bool CanReproject;
     public readonly UIDrawList Commands = new();
 
     /// <summary>The root canvas this batch was last found under.</summary>
@@ -15,6 +20,7 @@ internal sealed class CanvasBatch
 
     /// <summary>The root's change count when the entries were gathered, and the root they were gathered under.</summary>
     public long GatheredVersion = -1;
+    public long GatheredPlacement = -1;
     public Canvas? GatheredRoot;
 
     /// <summary>Where in the draw order the commands were made for (they carry it), or -1 when they must be made again.</summary>

@@ -287,7 +287,14 @@ public sealed class RectTransform : Component, ITransformListener
             return;
         }
         _heardPlacement = placement;
-        // Moved off its layout place by someone else: the next layout puts it back, as it always did.
-        UISystem.MarkChanged(SceneObject, layout: displaced && !UISystem.IsSettling);
+        if (displaced && !UISystem.IsSettling)
+        {
+            // Moved off its layout place by someone else: the next layout puts it back, as it always did.
+            UISystem.MarkChanged(SceneObject, layout: true);
+        }
+        else
+        {
+            UISystem.MarkMoved(SceneObject);
+        }
     }
 }

@@ -88,6 +88,21 @@ public sealed class UISystem : IEngineSystem
         MarkCanvasesUnder(obj, layout);
     }
 
+    /// <summary>An object under <paramref name="obj"/> moved, and nothing else changed: only where its elements
+    /// are drawn may differ.</summary>
+    internal static void MarkMoved(SceneObject obj)
+    {
+        var root = RootCanvasOf(obj);
+        if (root != null)
+        {
+            root.MarkMoved();
+        }
+        else
+        {
+            MarkCanvasesUnder(obj, layout: false);
+        }
+    }
+
     /// <summary>Counts a change for every canvas at or below <paramref name="obj"/>.</summary>
     internal static void MarkCanvasesUnder(SceneObject obj, bool layout)
     {
@@ -343,21 +358,26 @@ public sealed class UISystem : IEngineSystem
                 var batch = canvas.Batch;
                 var root = batch.Root!;
                 bool changed = batch.GatheredVersion != root.ContentVersion || !ReferenceEquals(batch.GatheredRoot, root);
+                bool moved = batch.GatheredPlacement != root.PlacementVersion;
                 if (root.RenderMode == ERenderMode.WorldSpace && batch.ViewChanged(root, s_gathering))
                 {
-                    changed = true;
+                    moved = true;
                 }
-                if (!changed)
+                if (changed || (moved && !batch.CanReproject))
+                {
+                    Collect(canvas, batch, root);
+                }
+                else if (moved)
+                {
+                    Reproject(batch, root);
+                }
+                else
                 {
                     continue;
                 }
-                batch.Entries.Clear();
-                s_groupChain.Clear();
-                s_clipChain.Clear();
-                PushAncestors(root, canvas.Transform.Parent);
-                CollectGraphics(root, canvas.Transform, batch.Entries, true);
                 // Read after gathering: the layout it applies on the way is part of what it gathered.
                 batch.GatheredVersion = root.ContentVersion;
+                batch.GatheredPlacement = root.PlacementVersion;
                 batch.GatheredRoot = root;
                 batch.CommandsBatch = -1;
             }
@@ -365,6 +385,32 @@ public sealed class UISystem : IEngineSystem
         finally
         {
             s_settling--;
+        }
+    }
+
+    private static void Collect(Canvas canvas, CanvasBatch batch, Canvas root)
+    {
+        batch.Entries.Clear();
+        batch.Candidates.Clear();
+        s_groupChain.Clear();
+        s_clipChain.Clear();
+        s_sawMask = false;
+        PushAncestors(root, canvas.Transform.Parent);
+        CollectGraphics(root, canvas.Transform, batch, true);
+        batch.CanReproject = !s_sawMask;
+    }
+
+    /// <summary>Only placements changed, and no mask is involved: the same elements, with the same groups, are
+    /// placed on the screen again.</summary>
+    private static void Reproject(CanvasBatch batch, Canvas root)
+    {
+        batch.Entries.Clear();
+        foreach (var c in batch.Candidates)
+        {
+            if (TryScreenRect(root, c.Graphic.RectTransform, out var rect))
+            {
+                batch.Entries.Add(new UIEntry { Graphic = c.Graphic, ScreenRect = rect, Alpha = c.Alpha });
+            }
         }
     }
 
@@ -410,9 +456,13 @@ public sealed class UISystem : IEngineSystem
             s_groupChain.Add(group);
         }
         var mask = obj.GetComponent<RectMask2D>();
-        if (mask != null && mask.Enabled && TryScreenRect(root, mask.RectTransform, out var m))
+        if (mask != null && mask.Enabled)
         {
-            s_clipChain.Add(m);
+            s_sawMask = true;
+            if (TryScreenRect(root, mask.RectTransform, out var m))
+            {
+                s_clipChain.Add(m);
+            }
         }
     }
 
@@ -436,8 +486,10 @@ public sealed class UISystem : IEngineSystem
     // against them instead of looking up every ancestor again.
     private static readonly List<CanvasGroup> s_groupChain = new();
     private static readonly List<Rect> s_clipChain = new();
+    // Whether the batch being gathered met an enabled mask (in view or not): its clips follow placements.
+    private static bool s_sawMask;
 
-    private static void CollectGraphics(Canvas root, Transform t, List<UIEntry> entries, bool isRoot)
+    private static void CollectGraphics(Canvas root, Transform t, CanvasBatch batch, bool isRoot)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy || (!isRoot && obj.GetComponent<Canvas>() != null))
@@ -453,23 +505,19 @@ public sealed class UISystem : IEngineSystem
         {
             if (components[c] is Graphic g && g.IsActiveAndEnabled)
             {
-                AddEntry(root, g, entries);
+                AddEntry(root, g, batch);
             }
         }
         for (int i = 0; i < t.ChildCount; i++)
         {
-            CollectGraphics(root, t.GetChild(i), entries, false);
+            CollectGraphics(root, t.GetChild(i), batch, false);
         }
         s_groupChain.RemoveRange(groups, s_groupChain.Count - groups);
         s_clipChain.RemoveRange(clips, s_clipChain.Count - clips);
     }
 
-    private static void AddEntry(Canvas root, Graphic g, List<UIEntry> entries)
+    private static void AddEntry(Canvas root, Graphic g, CanvasBatch batch)
     {
-        if (!TryScreenRect(root, g.RectTransform, out var rect))
-        {
-            return;
-        }
         // Nearest first, as CanvasGroup.Resolve walks them: alpha multiplies, up to a group that ignores its parents.
         float alpha = 1f;
         for (int i = s_groupChain.Count - 1; i >= 0; i--)
@@ -486,7 +534,12 @@ public sealed class UISystem : IEngineSystem
         {
             clip = clip.HasValue ? Intersect(clip.Value, s_clipChain[i]) : s_clipChain[i];
         }
-        entries.Add(new UIEntry { Graphic = g, ScreenRect = rect, Alpha = alpha, Clip = clip });
+        // Kept whether in view or not: a move may bring it into view.
+        batch.Candidates.Add(new UIEntry { Graphic = g, Alpha = alpha, Clip = clip });
+        if (TryScreenRect(root, g.RectTransform, out var rect))
+        {
+            batch.Entries.Add(new UIEntry { Graphic = g, ScreenRect = rect, Alpha = alpha, Clip = clip });
+        }
     }
 
     /// <param name="root">The root canvas of the element's batch (its render mode and camera decide the projection).</param>

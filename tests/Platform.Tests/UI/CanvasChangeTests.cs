@@ -353,6 +353,18 @@ public sealed class CanvasChangeTests : EngineTestBase
         }
         Assert.Equal(passes, UISystem.LayoutPasses);
 
+        // With a mask, the clip moves with what it holds.
+        canvasObj.AddComponent<RectMask2D>();
+        carrier.Transform.Position = new Vector3(2, 0, 0);
+        Frame();
+        var masked = Cmd(Draw(), "Fill");
+        Assert.Equal(new Rect(295, 405, 50, 50), Round(masked.Rect));
+        Assert.True(masked.HasClip);
+        Assert.Equal(new Rect(295, 405, 50, 50), Round(masked.ClipRect));
+        carrier.Transform.Position = new Vector3(1, 0, 0);
+        Frame();
+        Assert.Equal(new Rect(245, 405, 50, 50), Round(Cmd(Draw(), "Fill").ClipRect));
+
         // Another camera, then its camera gone: the canvas is seen through the new one, then not at all.
         var otherObj = new SceneObject("Other");
         var other = otherObj.AddComponent<Camera>();
