@@ -207,12 +207,14 @@ public sealed class RectTransform : Component, ITransformListener
         Rect r = Rect;
         var t = Transform;
         // The UI asks for every element's corners several times a frame; they hold until the placement or rect changes.
+        // Made from the kept world matrix: a label turned to the camera each frame walks no parent chain for them.
         if (_cornersVersion != t._worldVersion || r != _cornersRect)
         {
-            _corners[0] = t.TransformPoint(new Vector3(r.XMin, r.YMin, 0));
-            _corners[1] = t.TransformPoint(new Vector3(r.XMin, r.YMax, 0));
-            _corners[2] = t.TransformPoint(new Vector3(r.XMax, r.YMax, 0));
-            _corners[3] = t.TransformPoint(new Vector3(r.XMax, r.YMin, 0));
+            Matrix4x4 m = t.LocalToWorldMatrix;
+            _corners[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);
+            _corners[1] = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m);
+            _corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+            _corners[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m);
             _cornersVersion = t._worldVersion;
             _cornersRect = r;
         }
