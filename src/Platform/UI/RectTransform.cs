@@ -204,6 +204,13 @@ public sealed class RectTransform : Component, ITransformListener
             return;
         }
         ApplyLayoutUpwards();
+        GetPlacedCorners(corners);
+    }
+
+    /// <summary>As <see cref="GetWorldCorners"/>, where layout is known to be current (nothing but placements
+    /// changed since it was applied).</summary>
+    internal void GetPlacedCorners(Vector3[] corners)
+    {
         Rect r = Rect;
         var t = Transform;
         // The UI asks for every element's corners several times a frame; they hold until the placement or rect changes.

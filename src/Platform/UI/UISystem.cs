@@ -407,7 +407,7 @@ public sealed class UISystem : IEngineSystem
         batch.Entries.Clear();
         foreach (var c in batch.Candidates)
         {
-            if (TryScreenRect(root, c.Graphic.RectTransform, out var rect))
+            if (TryScreenRect(root, c.Graphic.RectTransform, out var rect, laidOut: true))
             {
                 batch.Entries.Add(new UIEntry { Graphic = c.Graphic, ScreenRect = rect, Alpha = c.Alpha });
             }
@@ -545,9 +545,17 @@ public sealed class UISystem : IEngineSystem
     /// <param name="root">The root canvas of the element's batch (its render mode and camera decide the projection).</param>
     /// <returns>False when the element cannot be shown: no camera for a world canvas, or (world canvases) wholly
     /// behind the camera or off the screen, so far-off labels cost no drawing.</returns>
-    private static bool TryScreenRect(Canvas root, RectTransform rt, out Rect rect)
+    /// <param name="laidOut">Layout is current: the corners are read as placed.</param>
+    private static bool TryScreenRect(Canvas root, RectTransform rt, out Rect rect, bool laidOut = false)
     {
-        rt.GetWorldCorners(s_corners);
+        if (laidOut)
+        {
+            rt.GetPlacedCorners(s_corners);
+        }
+        else
+        {
+            rt.GetWorldCorners(s_corners);
+        }
         bool world = root.RenderMode == ERenderMode.WorldSpace;
         var camera = world ? root.WorldCamera : null;
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
