@@ -4,9 +4,10 @@ namespace Platform.UI;
 
 /// <summary>The UI module of the frame loop: before the per-frame hooks it lays out the canvases that changed and
 /// runs the current event system's input module. The host draws the UI from <see cref="BuildDrawList"/>.</summary>
-/// <remarks>Each root canvas counts the changes in its tree (elements, rectangles, groups, masks, active flags,
-/// placements); layout runs for a canvas whose count moved, and a batch's elements and draw commands are gathered
-/// again only then (a world canvas also when its camera's view moved). Changes the elements cannot report (the
+/// <remarks>Each root canvas counts the changes in its tree (elements, rectangles, groups, masks, active flags)
+/// and, apart, the moves of its objects. Layout runs for a canvas with changes; a batch's elements and draw commands
+/// are gathered again only after a change, and only placed on the screen again after moves (or, for a world
+/// canvas, a move of its camera's view) when no mask is involved. Changes the elements cannot report (the
 /// hierarchy, the screen, the text measure) are checked once a frame and count for every canvas.</remarks>
 public sealed class UISystem : IEngineSystem
 {
