@@ -4,7 +4,7 @@ using Zephan.Bench;
 // Headless measurements: run with `dotnet run -c Release --project bench/Zephan.Bench [name]`.
 const int EXIT_USAGE = 64;
 var benches = new IBenchmark[] { new FrameLoopBenchmark(), new PhysicsBenchmark(), new GameSceneBenchmark(walk: false), new GameSceneBenchmark(walk: true),
-    new SavePassBenchmark(checkpoint: false), new SavePassBenchmark(checkpoint: true) };
+    new SavePassBenchmark(checkpoint: false), new SavePassBenchmark(checkpoint: true), new UIPhaseBenchmark(walk: false), new UIPhaseBenchmark(walk: true) };
 string? only = args.Length > 0 ? args[0] : null;
 if (only == "long-walk")
 {

@@ -160,6 +160,10 @@ internal sealed class DesktopHost
             {
                 Console.WriteLine(collections);
             }
+            if (_stats.UIReport() is { } ui)
+            {
+                Console.WriteLine(ui);
+            }
         }
         if (_screenshotFailed)
         {
@@ -225,7 +229,7 @@ internal sealed class DesktopHost
     {
         double work = clock.Elapsed.TotalSeconds - start;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        _stats.Add(work * 1000.0, allocated, loading, sinceProcessStartMs + start * 1000.0, GcCounts.Now);
+        _stats.Add(work * 1000.0, allocated, loading, sinceProcessStartMs + start * 1000.0, GcCounts.Now, _ui.Timer.Take());
         return work;
     }
 

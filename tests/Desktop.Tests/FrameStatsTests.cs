@@ -73,4 +73,17 @@ public sealed class FrameStatsTests
         Assert.Equal("collections (gen0/gen1/gen2): load 1/0/2, warm-up 1/0/0, steady 1/1/0", stats.CollectionsReport());
         Assert.Null(new FrameStats().CollectionsReport());
     }
+
+    [Fact]
+    public void The_ui_line_averages_the_steady_frames_only()
+    {
+        var stats = new FrameStats(8, warmUpFrames: 1);
+        stats.Add(300, 0, true, 400, ui: new UIPhaseSample(5, 5, 5));
+        stats.Add(80, 0, false, 700, ui: new UIPhaseSample(1, 1, 1));
+        stats.Add(8, 0, false, 780, ui: new UIPhaseSample(0.01, 0.02, 0.03));
+        stats.Add(8, 0, false, 790, ui: new UIPhaseSample(0.03, 0.04, 0.05));
+
+        Assert.Equal("ui: average 0.090 ms (step 0.020, draw list 0.030, drawing 0.040)", stats.UIReport());
+        Assert.Null(new FrameStats().UIReport());
+    }
 }

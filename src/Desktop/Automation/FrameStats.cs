@@ -18,6 +18,7 @@ internal sealed class FrameStats
     private readonly List<bool> _loading;
     private readonly List<double> _startMs;
     private readonly List<GcCounts> _collections;
+    private readonly List<UIPhaseSample> _ui;
     private readonly int _warmUpFrames;
 
     /// <param name="warmUpFrames">Frames of play after the load kept out of the steady figures (at most half of
@@ -32,6 +33,7 @@ internal sealed class FrameStats
         _loading = new List<bool>(capacity);
         _startMs = new List<double>(capacity);
         _collections = new List<GcCounts>(capacity);
+        _ui = new List<UIPhaseSample>(capacity);
     }
 
     public int Frames => _workMs.Count;
@@ -39,8 +41,10 @@ internal sealed class FrameStats
     /// <param name="startMs">When the frame began, in milliseconds since the process started.</param>
     /// <param name="loading">A scene load was pending or finished during the frame.</param>
     /// <param name="collections">The runtime's collection counts at the end of the frame (since the process started).</param>
-    public void Add(double workMs, long allocatedBytes, bool loading, double startMs, GcCounts collections = default)
+    /// <param name="ui">The frame's UI times (part of its work time).</param>
+    public void Add(double workMs, long allocatedBytes, bool loading, double startMs, GcCounts collections = default, UIPhaseSample ui = default)
     {
+        _ui.Add(ui);
         _workMs.Add(workMs);
         _bytes.Add(allocatedBytes);
         _loading.Add(loading);
@@ -114,6 +118,26 @@ internal sealed class FrameStats
         var atLoad = _collections[load - 1];
         var atWarmUp = _collections[warmEnd - 1];
         return $"collections (gen0/gen1/gen2): load {atLoad}, warm-up {atWarmUp - atLoad}, steady {_collections[^1] - atWarmUp}";
+    }
+
+    /// <summary>The UI's share of the steady frames, on average, or null without steady frames.</summary>
+    public string? UIReport()
+    {
+        int from = LoadFrames + WarmUpFrames;
+        int count = _ui.Count - from;
+        if (count <= 0)
+        {
+            return null;
+        }
+        double step = 0, list = 0, drawing = 0;
+        for (int i = from; i < _ui.Count; i++)
+        {
+            step += _ui[i].StepMs;
+            list += _ui[i].DrawListMs;
+            drawing += _ui[i].DrawingMs;
+        }
+        return string.Format(CultureInfo.InvariantCulture, "ui: average {0:F3} ms (step {1:F3}, draw list {2:F3}, drawing {3:F3})",
+            (step + list + drawing) / count, step / count, list / count, drawing / count);
     }
 
     private (double average, double worst, long bytesPerFrame) Summarise(int from, int to)

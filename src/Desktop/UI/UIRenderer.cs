@@ -31,6 +31,9 @@ internal sealed class UIRenderer
 
     public int Commands => _list.Count;
 
+    /// <summary>This frame's UI times (the UI system's step, the draw list, the drawing).</summary>
+    public UIPhaseTimer Timer { get; } = new();
+
     /// <summary>Loads the fonts (after the window opens) and hands their measure to the text layout.</summary>
     public void Load()
     {
@@ -39,6 +42,7 @@ internal sealed class UIRenderer
         _bold = new UIFont(Path.Combine(ContentPaths.Root, BOLD_FONT));
         _bold.Load();
         TextLayout.Measure = _measure;
+        Timer.Register();
         _loaded = true;
     }
 
@@ -92,8 +96,12 @@ internal sealed class UIRenderer
         {
             return;
         }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         UISystem.BuildDrawList(_list);
+        Timer.AddDrawList(start);
+        start = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawCommands(_list);
+        Timer.AddDrawing(start);
     }
 
     /// <summary>Draws a list of UI draw commands (the canvases' or the immediate GUI's) in the shipped fonts.</summary>

@@ -14,16 +14,93 @@ public sealed class Canvas : Component
     [SerializeField] private int _sortingOrder;
     [SerializeField] private float _scaleFactor = 1f;
 
-    public ERenderMode RenderMode { get => _renderMode; set => _renderMode = value; }
+    // Changes in this canvas's tree (counted on root canvases): what was drawn, and what was laid out, hold while
+    // the counts stay where they were.
+    private long _contentVersion;
+    private long _placementVersion;
+    private long _layoutVersion;
+    private long _laidOutVersion = -1;
+
+    /// <summary>What the UI system keeps of this canvas's batch between frames.</summary>
+    internal readonly CanvasBatch Batch = new();
+
+    public ERenderMode RenderMode
+    {
+        get => _renderMode;
+        set
+        {
+            if (_renderMode != value)
+            {
+                _renderMode = value;
+                UISystem.OnCanvasSetChanged();
+                UISystem.MarkChanged(SceneObject, layout: true);
+            }
+        }
+    }
 
     /// <summary>The camera that draws a camera or world canvas; any component implementing <see cref="ICanvasCamera"/>.</summary>
-    public Component? WorldCameraComponent { get => _worldCamera; set => _worldCamera = value; }
+    public Component? WorldCameraComponent
+    {
+        get => _worldCamera;
+        set
+        {
+            _worldCamera = value;
+            UISystem.MarkChanged(SceneObject, layout: false);
+        }
+    }
 
     public ICanvasCamera? WorldCamera => _worldCamera != null ? _worldCamera as ICanvasCamera : null;
 
-    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder != value)
+            {
+                _sortingOrder = value;
+                UISystem.OnCanvasSetChanged();
+            }
+        }
+    }
 
-    public float ScaleFactor { get => _scaleFactor; set => _scaleFactor = value > 0f ? value : 1f; }
+    public float ScaleFactor
+    {
+        get => _scaleFactor;
+        set
+        {
+            float scale = value > 0f ? value : 1f;
+            if (_scaleFactor != scale)
+            {
+                _scaleFactor = scale;
+                UISystem.MarkChanged(SceneObject, layout: true);
+            }
+        }
+    }
+
+    internal long ContentVersion => _contentVersion;
+
+    /// <summary>Counts moves in this canvas's tree that changed nothing else (a carrier walking, a turn, a scale).</summary>
+    internal long PlacementVersion => _placementVersion;
+
+    internal long LayoutVersion => _layoutVersion;
+
+    internal bool HasLayoutChanges => _layoutVersion != _laidOutVersion;
+
+    /// <summary>Counts a change in this canvas's tree.</summary>
+    internal void MarkChanged(bool layout)
+    {
+        _contentVersion++;
+        if (layout)
+        {
+            _layoutVersion++;
+        }
+    }
+
+    internal void LaidOut(long version) => _laidOutVersion = version;
+
+    /// <summary>Counts a move that changes where things are drawn, not what or whether.</summary>
+    internal void MarkMoved() => _placementVersion++;
 
     public bool IsRootCanvas => ParentCanvas == null;
 
@@ -124,5 +201,17 @@ public sealed class Canvas : Component
             SceneObject.AddComponent<RectTransform>();
         }
         UISystem.Register(this);
+    }
+
+    protected internal override void OnEnable() => OnShownChanged();
+
+    protected internal override void OnDisable() => OnShownChanged();
+
+    private void OnShownChanged()
+    {
+        UISystem.OnCanvasSetChanged();
+        // Canvases below may become roots or stop being ones; the root above draws this one's place anew.
+        UISystem.MarkCanvasesUnder(SceneObject, layout: true);
+        UISystem.MarkChanged(SceneObject, layout: true);
     }
 }

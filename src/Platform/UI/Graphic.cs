@@ -6,7 +6,18 @@ public abstract class Graphic : Component
     [SerializeField] private Color _color = Color.White;
     [SerializeField] private bool _raycastTarget = true;
 
-    public Color Color { get => _color; set => _color = value; }
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color != value)
+            {
+                _color = value;
+                Changed();
+            }
+        }
+    }
 
     public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
 
@@ -22,6 +33,13 @@ public abstract class Graphic : Component
             SceneObject.AddComponent<RectTransform>();
         }
     }
+
+    protected internal override void OnEnable() => Changed();
+
+    protected internal override void OnDisable() => Changed();
+
+    /// <summary>Something this element draws changed: its canvas draws again.</summary>
+    internal void Changed() => UISystem.MarkChanged(SceneObject, layout: false);
 
     /// <summary>Adds this element's draw commands; <paramref name="screenRect"/> is its rectangle in screen pixels.</summary>
     internal abstract void AddDrawCommands(UIDrawList list, Rect screenRect, float alpha, Rect? clip, int batch);

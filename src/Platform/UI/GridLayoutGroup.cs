@@ -13,17 +13,18 @@ public class GridLayoutGroup : LayoutGroup
     [SerializeField] private EGridConstraint _constraint = EGridConstraint.Flexible;
     [SerializeField] private int _constraintCount = 2;
 
-    public Vector2 CellSize { get => _cellSize; set { _cellSize = value; SetDirty(); } }
+    // Set again to what they are, they ask for no layout.
+    public Vector2 CellSize { get => _cellSize; set => SetDirtyIf(ref _cellSize, value); }
 
-    public Vector2 Spacing { get => _spacing; set { _spacing = value; SetDirty(); } }
+    public Vector2 Spacing { get => _spacing; set => SetDirtyIf(ref _spacing, value); }
 
-    public EGridCorner StartCorner { get => _startCorner; set { _startCorner = value; SetDirty(); } }
+    public EGridCorner StartCorner { get => _startCorner; set => SetDirtyIf(ref _startCorner, value); }
 
-    public EAxis StartAxis { get => _startAxis; set { _startAxis = value; SetDirty(); } }
+    public EAxis StartAxis { get => _startAxis; set => SetDirtyIf(ref _startAxis, value); }
 
-    public EGridConstraint Constraint { get => _constraint; set { _constraint = value; SetDirty(); } }
+    public EGridConstraint Constraint { get => _constraint; set => SetDirtyIf(ref _constraint, value); }
 
-    public int ConstraintCount { get => _constraintCount; set { _constraintCount = Math.Max(1, value); SetDirty(); } }
+    public int ConstraintCount { get => _constraintCount; set => SetDirtyIf(ref _constraintCount, Math.Max(1, value)); }
 
     public override void SetLayoutHorizontal() => SetCellsAlongAxis(0);
 

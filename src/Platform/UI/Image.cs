@@ -10,13 +10,59 @@ public sealed class Image : Graphic
     [SerializeField] private float _fillAmount = 1f;
 
     /// <summary>Texture resource name; empty draws a plain rectangle.</summary>
-    public string Sprite { get => _sprite; set => _sprite = value ?? string.Empty; }
+    public string Sprite
+    {
+        get => _sprite;
+        set
+        {
+            string sprite = value ?? string.Empty;
+            if (!string.Equals(_sprite, sprite, StringComparison.Ordinal))
+            {
+                _sprite = sprite;
+                Changed();
+            }
+        }
+    }
 
-    public EImageType Type { get => _type; set => _type = value; }
+    public EImageType Type
+    {
+        get => _type;
+        set
+        {
+            if (_type != value)
+            {
+                _type = value;
+                Changed();
+            }
+        }
+    }
 
-    public EFillMethod FillMethod { get => _fillMethod; set => _fillMethod = value; }
+    public EFillMethod FillMethod
+    {
+        get => _fillMethod;
+        set
+        {
+            if (_fillMethod != value)
+            {
+                _fillMethod = value;
+                Changed();
+            }
+        }
+    }
 
-    public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set
+        {
+            float amount = Math.Clamp(value, 0f, 1f);
+            if (_fillAmount != amount)
+            {
+                _fillAmount = amount;
+                Changed();
+            }
+        }
+    }
 
     internal override void AddDrawCommands(UIDrawList list, Rect screenRect, float alpha, Rect? clip, int batch)
     {

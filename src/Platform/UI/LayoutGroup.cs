@@ -17,14 +17,33 @@ public abstract class LayoutGroup : Component
 
     public RectOffset Padding { get => _padding; set { _padding = value ?? new RectOffset(); SetDirty(); } }
 
-    public ETextAnchor ChildAlignment { get => _childAlignment; set { _childAlignment = value; SetDirty(); } }
+    public ETextAnchor ChildAlignment { get => _childAlignment; set => SetDirtyIf(ref _childAlignment, value); }
 
     public RectTransform RectTransform => RectTransform.OfOrAdd(SceneObject);
 
     /// <summary>The children being laid out, in sibling order.</summary>
     protected List<RectTransform> RectChildren => _rectChildren;
 
-    public void SetDirty() => _dirty = true;
+    /// <summary>Lays the children out again in the next layout pass (asked from inside one, in the pass after).</summary>
+    public void SetDirty()
+    {
+        _dirty = true;
+        UISystem.MarkChanged(SceneObject, layout: true);
+    }
+
+    /// <summary>Sets a setting and lays out again when it changed.</summary>
+    protected void SetDirtyIf<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            SetDirty();
+        }
+    }
+
+    protected internal override void OnEnable() => UISystem.MarkChanged(SceneObject, layout: true);
+
+    protected internal override void OnDisable() => UISystem.MarkChanged(SceneObject, layout: true);
 
     /// <summary>Collects the children and runs both passes now.</summary>
     public void Rebuild()

@@ -12,4 +12,8 @@ public sealed class RectMask2D : Component
     public int SoftnessY { get => _softnessY; set => _softnessY = Math.Max(0, value); }
 
     public RectTransform RectTransform => RectTransform.OfOrAdd(SceneObject);
+
+    protected internal override void OnEnable() => UISystem.MarkChanged(SceneObject, layout: false);
+
+    protected internal override void OnDisable() => UISystem.MarkChanged(SceneObject, layout: false);
 }

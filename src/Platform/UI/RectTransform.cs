@@ -7,7 +7,7 @@ namespace Platform.UI;
 /// anchored position. Layout writes the transform's local x and y (z, rotation and scale stay the caller's), so
 /// every other transform operation keeps working on UI objects. Without a parent rectangle (a root canvas) the
 /// rectangle is simply <see cref="SizeDelta"/> around the pivot.</summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Component, ITransformListener
 {
     [SerializeField] private Vector2 _anchorMin = new(0.5f, 0.5f);
     [SerializeField] private Vector2 _anchorMax = new(0.5f, 0.5f);
@@ -17,6 +17,20 @@ public sealed class RectTransform : Component
 
     /// <summary>Set by a root canvas: its size follows the screen and layout does not move it.</summary>
     internal bool _isDrivenByCanvas;
+
+    /// <summary>The topmost canvas at or above this object as last found, and the hierarchy and canvas set it was found in.</summary>
+    internal Canvas? _rootCanvas;
+    internal long _rootCanvasHierarchy = -1;
+    internal long _rootCanvasSet = -1;
+
+    // Where layout last put the transform's x and y (when it places it at all): a move that leaves them there
+    // (a parent's move, a turn, a scale) needs no layout, only drawing again.
+    private bool _placedByLayout;
+    private Vector2 _layoutPlace;
+    private bool _listening;
+    // The placement last heard of: objects set to where they already are (a billboard turned to an unmoved camera)
+    // are told they moved all the same.
+    private Matrix4x4 _heardPlacement;
 
     private readonly Vector3[] _corners = new Vector3[4];
     private long _cornersVersion = -1;
@@ -42,15 +56,15 @@ public sealed class RectTransform : Component
         return rt != null ? rt : obj.AddComponent<RectTransform>();
     }
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; ApplyLayout(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(value, _anchorMax, _pivot, _anchoredPosition, _sizeDelta); }
 
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; ApplyLayout(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(_anchorMin, value, _pivot, _anchoredPosition, _sizeDelta); }
 
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; ApplyLayout(); } }
+    public Vector2 Pivot { get => _pivot; set => Set(_anchorMin, _anchorMax, value, _anchoredPosition, _sizeDelta); }
 
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; ApplyLayout(); } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(_anchorMin, _anchorMax, _pivot, value, _sizeDelta); }
 
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; ApplyLayout(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(_anchorMin, _anchorMax, _pivot, _anchoredPosition, value); }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin
@@ -58,10 +72,8 @@ public sealed class RectTransform : Component
         get => _anchoredPosition - _sizeDelta * _pivot;
         set
         {
-            Vector2 offsetMax = OffsetMax;
-            _sizeDelta = offsetMax - value;
-            _anchoredPosition = value + _sizeDelta * _pivot;
-            ApplyLayout();
+            Vector2 size = OffsetMax - value;
+            Set(_anchorMin, _anchorMax, _pivot, value + size * _pivot, size);
         }
     }
 
@@ -72,10 +84,24 @@ public sealed class RectTransform : Component
         set
         {
             Vector2 offsetMin = OffsetMin;
-            _sizeDelta = value - offsetMin;
-            _anchoredPosition = offsetMin + _sizeDelta * _pivot;
-            ApplyLayout();
+            Vector2 size = value - offsetMin;
+            Set(_anchorMin, _anchorMax, _pivot, offsetMin + size * _pivot, size);
         }
+    }
+
+    /// <summary>Every change of the rectangle comes here: counted for the canvas when something moved, then laid out.</summary>
+    private void Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        if (anchorMin != _anchorMin || anchorMax != _anchorMax || pivot != _pivot || anchoredPosition != _anchoredPosition || sizeDelta != _sizeDelta)
+        {
+            _anchorMin = anchorMin;
+            _anchorMax = anchorMax;
+            _pivot = pivot;
+            _anchoredPosition = anchoredPosition;
+            _sizeDelta = sizeDelta;
+            UISystem.MarkChanged(SceneObject, layout: !UISystem.IsSettling);
+        }
+        ApplyLayout();
     }
 
     public RectTransform? ParentRect
@@ -137,9 +163,12 @@ public sealed class RectTransform : Component
         var parent = ParentRect;
         if (parent == null || _isDrivenByCanvas)
         {
+            _placedByLayout = false;
             return;
         }
         Vector2 p = LayoutLocalPosition;
+        _placedByLayout = true;
+        _layoutPlace = p;
         Vector3 lp = Transform.LocalPosition;
         if (lp.X != p.X || lp.Y != p.Y)
         {
@@ -175,15 +204,24 @@ public sealed class RectTransform : Component
             return;
         }
         ApplyLayoutUpwards();
+        GetPlacedCorners(corners);
+    }
+
+    /// <summary>As <see cref="GetWorldCorners"/>, where layout is known to be current (nothing but placements
+    /// changed since it was applied).</summary>
+    internal void GetPlacedCorners(Vector3[] corners)
+    {
         Rect r = Rect;
         var t = Transform;
         // The UI asks for every element's corners several times a frame; they hold until the placement or rect changes.
+        // Made from the kept world matrix: a label turned to the camera each frame walks no parent chain for them.
         if (_cornersVersion != t._worldVersion || r != _cornersRect)
         {
-            _corners[0] = t.TransformPoint(new Vector3(r.XMin, r.YMin, 0));
-            _corners[1] = t.TransformPoint(new Vector3(r.XMin, r.YMax, 0));
-            _corners[2] = t.TransformPoint(new Vector3(r.XMax, r.YMax, 0));
-            _corners[3] = t.TransformPoint(new Vector3(r.XMax, r.YMin, 0));
+            Matrix4x4 m = t.LocalToWorldMatrix;
+            _corners[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);
+            _corners[1] = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m);
+            _corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+            _corners[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m);
             _cornersVersion = t._worldVersion;
             _cornersRect = r;
         }
@@ -206,8 +244,7 @@ public sealed class RectTransform : Component
         var parent = ParentRect;
         float parentSize = parent == null ? 0f : AxisOf(parent.Size, i);
         float anchorSpan = AxisOf(_anchorMax, i) - AxisOf(_anchorMin, i);
-        _sizeDelta = With(_sizeDelta, i, size - parentSize * anchorSpan);
-        ApplyLayout();
+        Set(_anchorMin, _anchorMax, _pivot, _anchoredPosition, With(_sizeDelta, i, size - parentSize * anchorSpan));
     }
 
     /// <summary>Anchors this rectangle to one parent edge, <paramref name="inset"/> away from it, with the given size.</summary>
@@ -216,13 +253,9 @@ public sealed class RectTransform : Component
         int axis = edge == EEdge.Top || edge == EEdge.Bottom ? 1 : 0;
         bool isEnd = edge == EEdge.Top || edge == EEdge.Right;
         float anchor = isEnd ? 1f : 0f;
-        _anchorMin = With(_anchorMin, axis, anchor);
-        _anchorMax = With(_anchorMax, axis, anchor);
-        _sizeDelta = With(_sizeDelta, axis, size);
         float pivot = AxisOf(_pivot, axis);
         float pos = isEnd ? -inset - size * (1f - pivot) : inset + size * pivot;
-        _anchoredPosition = With(_anchoredPosition, axis, pos);
-        ApplyLayout();
+        Set(With(_anchorMin, axis, anchor), With(_anchorMax, axis, anchor), _pivot, With(_anchoredPosition, axis, pos), With(_sizeDelta, axis, size));
     }
 
     internal static float AxisOf(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
@@ -230,4 +263,47 @@ public sealed class RectTransform : Component
     internal static Vector2 With(Vector2 v, int axis, float value) => axis == 0 ? new Vector2(value, v.Y) : new Vector2(v.X, value);
 
     protected internal override void Awake() => ApplyLayout();
+
+    // Shown or hidden, the canvas lays out and draws again; while shown it hears of every move of this object.
+    protected internal override void OnEnable()
+    {
+        if (!_listening)
+        {
+            _listening = true;
+            (Transform._listeners ??= new()).Add(this);
+        }
+        _heardPlacement = Transform.LocalToWorldMatrix;
+        UISystem.MarkChanged(SceneObject, layout: true);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_listening)
+        {
+            _listening = false;
+            Transform._listeners?.Remove(this);
+        }
+        UISystem.MarkChanged(SceneObject, layout: true);
+    }
+
+    void ITransformListener.OnTransformMoved()
+    {
+        Vector3 lp = Transform.LocalPosition;
+        bool displaced = _placedByLayout && (lp.X != _layoutPlace.X || lp.Y != _layoutPlace.Y);
+        Matrix4x4 placement = Transform.LocalToWorldMatrix;
+        if (!displaced && placement == _heardPlacement)
+        {
+            return;
+        }
+        _heardPlacement = placement;
+        if (displaced && !UISystem.IsSettling)
+        {
+            // Moved off its layout place by someone else: the next layout puts it back, as it always did.
+            UISystem.MarkChanged(SceneObject, layout: true);
+        }
+        else
+        {
+            UISystem.MarkMoved(SceneObject);
+        }
+    }
 }

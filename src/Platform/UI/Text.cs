@@ -15,13 +15,63 @@ public sealed class Text : Graphic
     private (string text, bool rich, float size, Color color, ETextAnchor alignment, Rect rect, Func<string, float, bool, float> measure) _laidOut;
     private bool _hasLayout;
 
-    public string Value { get => _text; set => _text = value ?? string.Empty; }
+    public string Value
+    {
+        get => _text;
+        set
+        {
+            string text = value ?? string.Empty;
+            if (!ReferenceEquals(_text, text))
+            {
+                // The layout's key compares by content; a new but equal text is kept as given, for the runs to use.
+                bool same = string.Equals(_text, text, StringComparison.Ordinal);
+                _text = text;
+                if (!same)
+                {
+                    Changed();
+                }
+            }
+        }
+    }
 
-    public float FontSize { get => _fontSize; set => _fontSize = value; }
+    public float FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            if (_fontSize != value)
+            {
+                _fontSize = value;
+                Changed();
+            }
+        }
+    }
 
-    public ETextAnchor Alignment { get => _alignment; set => _alignment = value; }
+    public ETextAnchor Alignment
+    {
+        get => _alignment;
+        set
+        {
+            if (_alignment != value)
+            {
+                _alignment = value;
+                Changed();
+            }
+        }
+    }
 
-    public bool RichText { get => _richText; set => _richText = value; }
+    public bool RichText
+    {
+        get => _richText;
+        set
+        {
+            if (_richText != value)
+            {
+                _richText = value;
+                Changed();
+            }
+        }
+    }
 
     /// <summary>The laid-out runs in this element's local space.</summary>
     public IReadOnlyList<TextRun> GetRuns()

@@ -13,4 +13,6 @@ public sealed class UIDrawList
     public void Clear() => _commands.Clear();
 
     public void Add(UIDrawCommand command) => _commands.Add(command);
+
+    internal void AddRange(UIDrawList other) => _commands.AddRange(other._commands);
 }

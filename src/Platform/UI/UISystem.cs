@@ -2,33 +2,50 @@ using System.Numerics;
 
 namespace Platform.UI;
 
-/// <summary>The UI module of the frame loop: before the per-frame hooks it lays out every canvas and runs the
-/// current event system's input module. The host draws the UI from <see cref="BuildDrawList"/>.</summary>
+/// <summary>The UI module of the frame loop: before the per-frame hooks it lays out the canvases that changed and
+/// runs the current event system's input module. The host draws the UI from <see cref="BuildDrawList"/>.</summary>
+/// <remarks>Each root canvas counts the changes in its tree (elements, rectangles, groups, masks, active flags)
+/// and, apart, the moves of its objects. Layout runs for a canvas with changes; a batch's elements and draw commands
+/// are gathered again only after a change, and only placed on the screen again after moves (or, for a world
+/// canvas, a move of its camera's view) when no mask is involved. Changes the elements cannot report (the
+/// hierarchy, the screen, the text measure) are checked once a frame and count for every canvas.</remarks>
 public sealed class UISystem : IEngineSystem
 {
     private static readonly UISystem s_instance = new();
     private static readonly List<Canvas> s_canvases = new();
     private static readonly List<Canvas> s_batches = new();
-    private static readonly List<Entry> s_entries = new();
     private static readonly Vector3[] s_corners = new Vector3[4];
     private static bool s_registered;
     // The canvases' hierarchy positions, made again only when the hierarchy or the set of canvases changes.
     private static readonly Dictionary<Canvas, List<int>> s_sortPaths = new(ReferenceEqualityComparer.Instance);
     private static long s_sortPathsVersion = -1;
     private static int s_sortPathsCanvases = -1;
-    // The entries last collected: by the drawing (hit tests then find what is on screen) or by a hit test of this frame.
+    // The entries last gathered: by the drawing (hit tests then find what is on screen) or by a hit test of this frame.
     private static int s_entriesFrame = -1;
     private static bool s_entriesDrawn;
     private static long s_entriesHierarchy = -1;
 
-    private struct Entry
-    {
-        public Graphic Graphic;
-        public Rect ScreenRect;
-        public float Alpha;
-        public Rect? Clip;
-        public int Batch;
-    }
+    // What changes without telling the elements, as last seen.
+    private static long s_seenHierarchy = -1;
+    private static int s_seenWidth = -1;
+    private static int s_seenHeight = -1;
+    private static Rect s_seenSafeArea;
+    private static Func<string, float, bool, float>? s_seenMeasure;
+    private static bool s_batchesChanged = true;
+    private static int s_gathering;
+
+    /// <summary>Goes up when a canvas comes, goes, or is switched on or off: cached root canvases hold while it and
+    /// the hierarchy stay the same.</summary>
+    internal static long CanvasSetVersion { get; private set; }
+
+    /// <summary>Above zero while layout runs or elements are gathered: the moves they make are their results,
+    /// not changes layout must follow.</summary>
+    private static int s_settling;
+
+    /// <summary>Layout passes run so far (one per canvas laid out).</summary>
+    internal static int LayoutPasses { get; private set; }
+
+    internal static bool IsSettling => s_settling > 0;
 
     public int Order => -50;
 
@@ -47,7 +64,88 @@ public sealed class UISystem : IEngineSystem
         if (!s_canvases.Contains(canvas))
         {
             s_canvases.Add(canvas);
+            OnCanvasSetChanged();
         }
+    }
+
+    /// <summary>A canvas came, went, was switched or reordered: the batches are sorted again.</summary>
+    internal static void OnCanvasSetChanged()
+    {
+        CanvasSetVersion++;
+        s_batchesChanged = true;
+    }
+
+    /// <summary>Something under <paramref name="obj"/> that the picture shows changed; with <paramref name="layout"/>,
+    /// also something layout must follow.</summary>
+    internal static void MarkChanged(SceneObject obj, bool layout)
+    {
+        var root = RootCanvasOf(obj);
+        if (root != null)
+        {
+            root.MarkChanged(layout);
+            return;
+        }
+        // Above every canvas (a group or mask on the object that carries a world canvas): the canvases below.
+        MarkCanvasesUnder(obj, layout);
+    }
+
+    /// <summary>An object under <paramref name="obj"/> moved, and nothing else changed: only where its elements
+    /// are drawn may differ.</summary>
+    internal static void MarkMoved(SceneObject obj)
+    {
+        var root = RootCanvasOf(obj);
+        if (root != null)
+        {
+            root.MarkMoved();
+        }
+        else
+        {
+            MarkCanvasesUnder(obj, layout: false);
+        }
+    }
+
+    /// <summary>Counts a change for every canvas at or below <paramref name="obj"/>.</summary>
+    internal static void MarkCanvasesUnder(SceneObject obj, bool layout)
+    {
+        for (int i = 0; i < s_canvases.Count; i++)
+        {
+            var c = s_canvases[i];
+            if (c != null && c.Transform.IsChildOf(obj.Transform))
+            {
+                c.MarkChanged(layout);
+            }
+        }
+    }
+
+    /// <summary>The topmost canvas at or above the object, or none; remembered on its rectangle.</summary>
+    internal static Canvas? RootCanvasOf(SceneObject obj)
+    {
+        var rt = RectTransform.Of(obj);
+        if (rt == null)
+        {
+            return FindRootCanvas(obj);
+        }
+        if (rt._rootCanvasHierarchy != Transform.HierarchyVersion || rt._rootCanvasSet != CanvasSetVersion)
+        {
+            rt._rootCanvas = FindRootCanvas(obj);
+            rt._rootCanvasHierarchy = Transform.HierarchyVersion;
+            rt._rootCanvasSet = CanvasSetVersion;
+        }
+        return rt._rootCanvas;
+    }
+
+    private static Canvas? FindRootCanvas(SceneObject obj)
+    {
+        Canvas? root = null;
+        for (Transform? t = obj.Transform; t != null; t = t._parent)
+        {
+            var c = t._sceneObject.GetComponent<Canvas>();
+            if (c != null)
+            {
+                root = c;
+            }
+        }
+        return root;
     }
 
     public void OnBeforeUpdate()
@@ -64,24 +162,90 @@ public sealed class UISystem : IEngineSystem
     {
         s_canvases.Clear();
         s_batches.Clear();
-        s_entries.Clear();
         s_sortPaths.Clear();
         s_sortPathsVersion = -1;
         s_entriesFrame = -1;
+        s_seenHierarchy = -1;
+        s_seenWidth = -1;
+        s_seenHeight = -1;
+        s_seenMeasure = null;
+        s_settling = 0;
+        CanvasBatch.ResetViews();
+        OnCanvasSetChanged();
         EventSystem.ResetAll();
         DeviceScreen.Reset();
     }
 
-    /// <summary>Lays out every canvas now (the frame loop does it before the per-frame hooks).</summary>
+    /// <summary>Lays out now every canvas that changed since it was last laid out (the frame loop does it before
+    /// the per-frame hooks).</summary>
     public static void UpdateLayout()
     {
-        s_canvases.RemoveAll(static c => c == null);
-        foreach (var c in s_canvases)
+        CheckUnreportedChanges();
+        for (int i = 0; i < s_canvases.Count; i++)
         {
-            if (c.IsRootCanvas && c.SceneObject.ActiveInHierarchy)
+            var c = s_canvases[i];
+            if (c == null || !c.HasLayoutChanges)
+            {
+                continue;
+            }
+            if (!c.SceneObject.ActiveInHierarchy || !c.IsRootCanvas)
+            {
+                // Hidden, it is laid out when shown (showing it counts as a change); a nested canvas is laid out
+                // with its root, where its changes are counted.
+                c.LaidOut(c.LayoutVersion);
+                continue;
+            }
+            long version = c.LayoutVersion;
+            s_settling++;
+            try
             {
                 c.DriveRootRect();
                 LayoutTree(c.Transform);
+            }
+            finally
+            {
+                s_settling--;
+            }
+            LayoutPasses++;
+            // A layout group asking for another pass from inside this one gets it next frame.
+            c.LaidOut(version);
+        }
+    }
+
+    /// <summary>The hierarchy, the screen and the text measure change without any element hearing of it: a change of
+    /// one counts for every canvas.</summary>
+    private static void CheckUnreportedChanges()
+    {
+        bool content = false;
+        bool layout = false;
+        if (s_seenHierarchy != Transform.HierarchyVersion)
+        {
+            s_seenHierarchy = Transform.HierarchyVersion;
+            s_batchesChanged = true;
+            content = layout = true;
+        }
+        Rect safeArea = DeviceScreen.SafeArea;
+        if (s_seenWidth != DeviceScreen.Width || s_seenHeight != DeviceScreen.Height || s_seenSafeArea != safeArea)
+        {
+            s_seenWidth = DeviceScreen.Width;
+            s_seenHeight = DeviceScreen.Height;
+            s_seenSafeArea = safeArea;
+            content = layout = true;
+        }
+        if (s_seenMeasure != TextLayout.Measure)
+        {
+            s_seenMeasure = TextLayout.Measure;
+            content = true;
+        }
+        if (!content)
+        {
+            return;
+        }
+        for (int i = 0; i < s_canvases.Count; i++)
+        {
+            if (s_canvases[i] != null)
+            {
+                s_canvases[i].MarkChanged(layout);
             }
         }
     }
@@ -112,35 +276,39 @@ public sealed class UISystem : IEngineSystem
     /// raycasts, or outside a mask above them, are passed through.</summary>
     public static SceneObject? RaycastTopmost(Vector2 screenPoint)
     {
-        // Hit tests find what the last frame drew, or share one collection within a frame: the UI is gathered
+        // Hit tests find what the last frame drew, or share one gathering within a frame: the UI is gathered
         // once a frame even while a finger is down.
         int frame = Time.FrameCount;
         bool fresh = s_entriesHierarchy == Transform.HierarchyVersion &&
                      (s_entriesDrawn ? s_entriesFrame == frame - 1 || s_entriesFrame == frame : s_entriesFrame == frame);
         if (!fresh)
         {
-            CollectEntries();
+            Gather();
             s_entriesDrawn = false;
         }
-        for (int i = s_entries.Count - 1; i >= 0; i--)
+        for (int b = s_batches.Count - 1; b >= 0; b--)
         {
-            var e = s_entries[i];
-            if (!e.Graphic.RaycastTarget || !e.Graphic.IsActiveAndEnabled)
+            var entries = s_batches[b].Batch.Entries;
+            for (int i = entries.Count - 1; i >= 0; i--)
             {
-                continue;
+                var e = entries[i];
+                if (!e.Graphic.RaycastTarget || !e.Graphic.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+                if (!e.ScreenRect.Contains(screenPoint) || (e.Clip.HasValue && !e.Clip.Value.Contains(screenPoint)))
+                {
+                    continue;
+                }
+                // The entries may be the last drawn frame's: a canvas hidden since then, or a group set to let
+                // presses through, takes none now.
+                CanvasGroup.Resolve(e.Graphic.SceneObject, out _, out _, out bool blocks);
+                if (!blocks || !IsCanvasShown(s_batches[b]))
+                {
+                    continue;
+                }
+                return e.Graphic.SceneObject;
             }
-            if (!e.ScreenRect.Contains(screenPoint) || (e.Clip.HasValue && !e.Clip.Value.Contains(screenPoint)))
-            {
-                continue;
-            }
-            // The entries may be the last drawn frame's: a canvas hidden since then, or a group set to let
-            // presses through, takes none now.
-            CanvasGroup.Resolve(e.Graphic.SceneObject, out _, out _, out bool blocks);
-            if (!blocks || !IsCanvasShown(s_batches[e.Batch]))
-            {
-                continue;
-            }
-            return e.Graphic.SceneObject;
         }
         return null;
     }
@@ -149,24 +317,109 @@ public sealed class UISystem : IEngineSystem
     public static void BuildDrawList(UIDrawList list)
     {
         list.Clear();
-        CollectEntries();
+        Gather();
         s_entriesDrawn = true;
-        foreach (var e in s_entries)
+        for (int b = 0; b < s_batches.Count; b++)
         {
-            if (e.Alpha > 0f)
+            var batch = s_batches[b].Batch;
+            if (batch.CommandsBatch != b)
             {
-                e.Graphic.AddDrawCommands(list, e.ScreenRect, e.Alpha, e.Clip, e.Batch);
+                batch.Commands.Clear();
+                foreach (var e in batch.Entries)
+                {
+                    if (e.Alpha > 0f)
+                    {
+                        e.Graphic.AddDrawCommands(batch.Commands, e.ScreenRect, e.Alpha, e.Clip, b);
+                    }
+                }
+                batch.CommandsBatch = b;
+            }
+            list.AddRange(batch.Commands);
+        }
+    }
+
+    /// <summary>Brings every shown batch's elements up to date: sorts the batches again when the set or its order
+    /// changed, and gathers a batch again when its root canvas changed or (world canvases) its camera's view.</summary>
+    private static void Gather()
+    {
+        CheckUnreportedChanges();
+        s_entriesFrame = Time.FrameCount;
+        s_entriesHierarchy = Transform.HierarchyVersion;
+        s_gathering++;
+        if (s_batchesChanged)
+        {
+            SortBatches();
+        }
+        s_settling++;
+        try
+        {
+            for (int b = 0; b < s_batches.Count; b++)
+            {
+                var canvas = s_batches[b];
+                var batch = canvas.Batch;
+                var root = batch.Root!;
+                bool changed = batch.GatheredVersion != root.ContentVersion || !ReferenceEquals(batch.GatheredRoot, root);
+                bool moved = batch.GatheredPlacement != root.PlacementVersion;
+                if (root.RenderMode == ERenderMode.WorldSpace && batch.ViewChanged(root, s_gathering))
+                {
+                    moved = true;
+                }
+                if (changed || (moved && !batch.CanReproject))
+                {
+                    Collect(canvas, batch, root);
+                }
+                else if (moved)
+                {
+                    Reproject(batch, root);
+                }
+                else
+                {
+                    continue;
+                }
+                // Read after gathering: the layout it applies on the way is part of what it gathered.
+                batch.GatheredVersion = root.ContentVersion;
+                batch.GatheredPlacement = root.PlacementVersion;
+                batch.GatheredRoot = root;
+                batch.CommandsBatch = -1;
+            }
+        }
+        finally
+        {
+            s_settling--;
+        }
+    }
+
+    private static void Collect(Canvas canvas, CanvasBatch batch, Canvas root)
+    {
+        batch.Entries.Clear();
+        batch.Candidates.Clear();
+        s_groupChain.Clear();
+        s_clipChain.Clear();
+        s_sawMask = false;
+        PushAncestors(root, canvas.Transform.Parent);
+        CollectGraphics(root, canvas.Transform, batch, true);
+        batch.CanReproject = !s_sawMask;
+    }
+
+    /// <summary>Only placements changed, and no mask is involved: the same elements, with the same groups, are
+    /// placed on the screen again.</summary>
+    private static void Reproject(CanvasBatch batch, Canvas root)
+    {
+        batch.Entries.Clear();
+        foreach (var c in batch.Candidates)
+        {
+            if (TryScreenRect(root, c.Graphic.RectTransform, out var rect, laidOut: true))
+            {
+                batch.Entries.Add(new UIEntry { Graphic = c.Graphic, ScreenRect = rect, Alpha = c.Alpha });
             }
         }
     }
 
-    private static void CollectEntries()
+    private static void SortBatches()
     {
-        s_entriesFrame = Time.FrameCount;
-        s_entriesHierarchy = Transform.HierarchyVersion;
-        s_entries.Clear();
-        s_batches.Clear();
+        s_batchesChanged = false;
         s_canvases.RemoveAll(static c => c == null);
+        s_batches.Clear();
         foreach (var c in s_canvases)
         {
             if (IsCanvasShown(c))
@@ -178,12 +431,9 @@ public sealed class UISystem : IEngineSystem
         s_batches.Sort(CompareBatches);
         for (int b = 0; b < s_batches.Count; b++)
         {
-            var canvas = s_batches[b];
-            var root = canvas.RootCanvas;
-            s_groupChain.Clear();
-            s_clipChain.Clear();
-            PushAncestors(root, canvas.Transform.Parent);
-            CollectGraphics(root, canvas.Transform, b, true);
+            var batch = s_batches[b].Batch;
+            batch.Root = s_batches[b].RootCanvas;
+            batch.CommandsBatch = -1;
         }
     }
 
@@ -207,9 +457,13 @@ public sealed class UISystem : IEngineSystem
             s_groupChain.Add(group);
         }
         var mask = obj.GetComponent<RectMask2D>();
-        if (mask != null && mask.Enabled && TryScreenRect(root, mask.RectTransform, out var m))
+        if (mask != null && mask.Enabled)
         {
-            s_clipChain.Add(m);
+            s_sawMask = true;
+            if (TryScreenRect(root, mask.RectTransform, out var m))
+            {
+                s_clipChain.Add(m);
+            }
         }
     }
 
@@ -233,8 +487,10 @@ public sealed class UISystem : IEngineSystem
     // against them instead of looking up every ancestor again.
     private static readonly List<CanvasGroup> s_groupChain = new();
     private static readonly List<Rect> s_clipChain = new();
+    // Whether the batch being gathered met an enabled mask (in view or not): its clips follow placements.
+    private static bool s_sawMask;
 
-    private static void CollectGraphics(Canvas root, Transform t, int batch, bool isRoot)
+    private static void CollectGraphics(Canvas root, Transform t, CanvasBatch batch, bool isRoot)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy || (!isRoot && obj.GetComponent<Canvas>() != null))
@@ -261,12 +517,8 @@ public sealed class UISystem : IEngineSystem
         s_clipChain.RemoveRange(clips, s_clipChain.Count - clips);
     }
 
-    private static void AddEntry(Canvas root, Graphic g, int batch)
+    private static void AddEntry(Canvas root, Graphic g, CanvasBatch batch)
     {
-        if (!TryScreenRect(root, g.RectTransform, out var rect))
-        {
-            return;
-        }
         // Nearest first, as CanvasGroup.Resolve walks them: alpha multiplies, up to a group that ignores its parents.
         float alpha = 1f;
         for (int i = s_groupChain.Count - 1; i >= 0; i--)
@@ -283,15 +535,28 @@ public sealed class UISystem : IEngineSystem
         {
             clip = clip.HasValue ? Intersect(clip.Value, s_clipChain[i]) : s_clipChain[i];
         }
-        s_entries.Add(new Entry { Graphic = g, ScreenRect = rect, Alpha = alpha, Clip = clip, Batch = batch });
+        // Kept whether in view or not: a move may bring it into view.
+        batch.Candidates.Add(new UIEntry { Graphic = g, Alpha = alpha, Clip = clip });
+        if (TryScreenRect(root, g.RectTransform, out var rect))
+        {
+            batch.Entries.Add(new UIEntry { Graphic = g, ScreenRect = rect, Alpha = alpha, Clip = clip });
+        }
     }
 
     /// <param name="root">The root canvas of the element's batch (its render mode and camera decide the projection).</param>
     /// <returns>False when the element cannot be shown: no camera for a world canvas, or (world canvases) wholly
     /// behind the camera or off the screen, so far-off labels cost no drawing.</returns>
-    private static bool TryScreenRect(Canvas root, RectTransform rt, out Rect rect)
+    /// <param name="laidOut">Layout is current: the corners are read as placed.</param>
+    private static bool TryScreenRect(Canvas root, RectTransform rt, out Rect rect, bool laidOut = false)
     {
-        rt.GetWorldCorners(s_corners);
+        if (laidOut)
+        {
+            rt.GetPlacedCorners(s_corners);
+        }
+        else
+        {
+            rt.GetWorldCorners(s_corners);
+        }
         bool world = root.RenderMode == ERenderMode.WorldSpace;
         var camera = world ? root.WorldCamera : null;
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
