@@ -11,6 +11,9 @@ EVERY=${EVERY:-20}
 LAST=${LAST:-5}
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
+# BUILD_DIR runs a copy of a build, so the tree can be rebuilt meanwhile.
+BUILD_DIR=${BUILD_DIR:-src/Desktop/bin/Release/net10.0}
+export ZEPHAN_CONTENT_DIR=${ZEPHAN_CONTENT_DIR:-$PWD/content}
 [ "${NO_BUILD:-0}" = 1 ] || dotnet build src/Desktop -c Release -v q -nologo >/dev/null
 python3 - "$work/walk.txt" "$MINUTES" <<'PY'
 import math, sys
@@ -25,7 +28,7 @@ open(path, "w").write("\n".join(lines) + "\n")
 PY
 frames=$(python3 -c "print(int($MINUTES * 3600 + 600))")
 # shellcheck disable=SC2086
-env ${WINDOW_ENV:-} xvfb-run -a -s "-screen 0 720x1280x24" dotnet src/Desktop/bin/Release/net10.0/Zephan.Desktop.dll \
+env ${WINDOW_ENV:-} xvfb-run -a -s "-screen 0 720x1280x24" dotnet "$BUILD_DIR/Zephan.Desktop.dll" \
   --frames "$frames" --script "$work/walk.txt" --data-dir "$work/data" >"$work/out.txt" 2>/dev/null &
 runner=$!
 python3 - "$work" "$EVERY" "$LAST" "${OUT:-}" <<'PY'
