@@ -96,7 +96,7 @@ if out:
             f.write(f"{m:.3f} {total} " + " ".join(str(kinds.get(n, 0)) for n in names) + "\n")
 if len(samples) < 3: sys.exit(0)
 end = samples[-1][0]
-start = next(s for s in samples if s[0] >= end - last)
+start = next((s for s in reversed(samples) if s[0] <= end - last), samples[0])
 span = end - start[0]
 print(f"last {span:.1f} min: RSS {start[1]/1024:.2f} -> {samples[-1][1]/1024:.2f} MB, {(samples[-1][1]-start[1])/1024/span:+.3f} MB/min; per kind (MB): " +
       ", ".join(f"{n} {(samples[-1][2].get(n,0)-start[2].get(n,0))/1024:+.2f}" for n in names))
