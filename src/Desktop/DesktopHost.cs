@@ -46,7 +46,7 @@ internal sealed class DesktopHost
     {
         _options = options;
         _gui = new ImGuiRenderer(_ui);
-        _stats = new FrameStats(options.Frames, WARM_UP_FRAMES);
+        _stats = new FrameStats(WARM_UP_FRAMES);
         _preparer = new ScenePreparer(_renderer, _ui);
     }
 

@@ -8,35 +8,60 @@ namespace Desktop;
 /// <see cref="LOAD_GAP_FRAMES"/> frames between them (a loader waits a frame or two before it starts). The warm-up
 /// is the first frames of play, which do the scene's one-off work (first uses, the first drawing, merging the scenery;
 /// the start hooks run behind the loading screen, in the load); it is reported on its own line so that it neither
-/// hides in nor inflates the steady figures.</summary>
+/// hides in nor inflates the steady figures. Every frame is recorded, also in play without a report, so only the
+/// first frames after the load are kept one by one (the load's end and the warm-up are settled within them); the
+/// frames after those are summed as they come, and a session of any length holds the same few kilobytes.</summary>
 internal sealed class FrameStats
 {
     public const int LOAD_GAP_FRAMES = 3;
 
-    private readonly List<double> _workMs;
-    private readonly List<long> _bytes;
-    private readonly List<bool> _loading;
-    private readonly List<double> _startMs;
-    private readonly List<GcCounts> _collections;
-    private readonly List<UIPhaseSample> _ui;
+    private readonly record struct Sample(double WorkMs, long Bytes, double StartMs, GcCounts Collections, UIPhaseSample UI);
+
+    /// <summary>Totals over a run of frames.</summary>
+    private struct Sums
+    {
+        public int Count;
+        public double TotalMs;
+        public double WorstMs;
+        public long Bytes;
+        public double StepMs;
+        public double DrawListMs;
+        public double DrawingMs;
+
+        public void Add(in Sample s)
+        {
+            Count++;
+            TotalMs += s.WorkMs;
+            WorstMs = Math.Max(WorstMs, s.WorkMs);
+            Bytes += s.Bytes;
+            StepMs += s.UI.StepMs;
+            DrawListMs += s.UI.DrawListMs;
+            DrawingMs += s.UI.DrawingMs;
+        }
+    }
+
     private readonly int _warmUpFrames;
+    // The frames after the load, one by one, while the load's end or the warm-up's length can still change.
+    private readonly Sample[] _afterLoad;
+    private int _afterLoadCount;
+    // The frames after those: all steady.
+    private Sums _later;
+    private int _frames;
+    private int _loadFrames;
+    private int _lastLoading;
+    private Sample _loadEnd;
+    private GcCounts _latest;
 
     /// <param name="warmUpFrames">Frames of play after the load kept out of the steady figures (at most half of
     /// the frames after the load, so a short run still has steady frames).</param>
-    public FrameStats(int expectedFrames = 0, int warmUpFrames = 0)
+    public FrameStats(int warmUpFrames = 0)
     {
         _warmUpFrames = Math.Max(0, warmUpFrames);
-        // Sized up front so that recording a frame does not itself allocate during steady play.
-        int capacity = Math.Max(expectedFrames, 16);
-        _workMs = new List<double>(capacity);
-        _bytes = new List<long>(capacity);
-        _loading = new List<bool>(capacity);
-        _startMs = new List<double>(capacity);
-        _collections = new List<GcCounts>(capacity);
-        _ui = new List<UIPhaseSample>(capacity);
+        // Past twice the warm-up the warm-up is whole, and past the load gap no later load extends the start-up's.
+        _afterLoad = new Sample[Math.Max(2 * _warmUpFrames, LOAD_GAP_FRAMES) + 1];
     }
 
-    public int Frames => _workMs.Count;
+    public int Frames => _frames;
 
     /// <param name="startMs">When the frame began, in milliseconds since the process started.</param>
     /// <param name="loading">A scene load was pending or finished during the frame.</param>
@@ -44,51 +69,49 @@ internal sealed class FrameStats
     /// <param name="ui">The frame's UI times (part of its work time).</param>
     public void Add(double workMs, long allocatedBytes, bool loading, double startMs, GcCounts collections = default, UIPhaseSample ui = default)
     {
-        _ui.Add(ui);
-        _workMs.Add(workMs);
-        _bytes.Add(allocatedBytes);
-        _loading.Add(loading);
-        _startMs.Add(startMs);
-        _collections.Add(collections);
+        var sample = new Sample(workMs, allocatedBytes, startMs, collections, ui);
+        _frames++;
+        _latest = collections;
+        bool extendsLoad = loading && _frames - _lastLoading <= LOAD_GAP_FRAMES;
+        if (extendsLoad || _frames == 1)
+        {
+            // The first frame always loads; the frames since the last load frame were part of the load too.
+            if (extendsLoad)
+            {
+                _lastLoading = _frames;
+            }
+            _loadFrames = _frames;
+            _loadEnd = sample;
+            _afterLoadCount = 0;
+            return;
+        }
+        if (_afterLoadCount < _afterLoad.Length)
+        {
+            _afterLoad[_afterLoadCount++] = sample;
+        }
+        else
+        {
+            _later.Add(sample);
+        }
     }
 
     /// <summary>How many leading frames belong to the load (at least the first, which draws the first scene).</summary>
-    public int LoadFrames
-    {
-        get
-        {
-            int last = 0;
-            for (int i = 0; i < _loading.Count; i++)
-            {
-                if (!_loading[i])
-                {
-                    continue;
-                }
-                if (i + 1 - last > LOAD_GAP_FRAMES)
-                {
-                    break;
-                }
-                last = i + 1;
-            }
-            return Math.Min(Math.Max(last, 1), _workMs.Count);
-        }
-    }
+    public int LoadFrames => _loadFrames;
 
     /// <summary>How many frames after the load are warm-up.</summary>
-    public int WarmUpFrames => Math.Min(_warmUpFrames, (_workMs.Count - LoadFrames) / 2);
+    public int WarmUpFrames => Math.Min(_warmUpFrames, (_frames - _loadFrames) / 2);
 
     public string Report()
     {
-        int load = LoadFrames;
         double loadMs = 0;
-        if (load > 0)
+        if (_loadFrames > 0)
         {
             // Up to the start of the first frame of play; when the run ends while loading, to the end of its last frame.
-            loadMs = load < _startMs.Count ? _startMs[load] : _startMs[load - 1] + _workMs[load - 1];
+            loadMs = _afterLoadCount > 0 ? _afterLoad[0].StartMs : _loadEnd.StartMs + _loadEnd.WorkMs;
         }
-        var (avg, worst, perFrame) = Summarise(load + WarmUpFrames, _workMs.Count);
+        var (avg, worst, perFrame) = Summarise(Steady());
         return string.Format(CultureInfo.InvariantCulture, "frames {0}, load {1:F0} ms, steady: average {2:F2} ms, worst {3:F2} ms, {4} B/frame",
-            _workMs.Count, loadMs, avg, worst, perFrame);
+            _frames, loadMs, avg, worst, perFrame);
     }
 
     /// <summary>The warm-up's line, or null when there is none.</summary>
@@ -99,8 +122,7 @@ internal sealed class FrameStats
         {
             return null;
         }
-        int load = LoadFrames;
-        var (avg, worst, perFrame) = Summarise(load, load + warmUp);
+        var (avg, worst, perFrame) = Summarise(Kept(0, warmUp));
         return string.Format(CultureInfo.InvariantCulture, "warm-up: {0} frames, average {1:F2} ms, worst {2:F2} ms, {3} B/frame",
             warmUp, avg, worst, perFrame);
     }
@@ -109,48 +131,56 @@ internal sealed class FrameStats
     /// the steady frames; null before the first frame.</summary>
     public string? CollectionsReport()
     {
-        if (_collections.Count == 0)
+        if (_frames == 0)
         {
             return null;
         }
-        int load = LoadFrames;
-        int warmEnd = load + WarmUpFrames;
-        var atLoad = _collections[load - 1];
-        var atWarmUp = _collections[warmEnd - 1];
-        return $"collections (gen0/gen1/gen2): load {atLoad}, warm-up {atWarmUp - atLoad}, steady {_collections[^1] - atWarmUp}";
+        int warmUp = WarmUpFrames;
+        var atLoad = _loadEnd.Collections;
+        var atWarmUp = warmUp > 0 ? _afterLoad[warmUp - 1].Collections : atLoad;
+        return $"collections (gen0/gen1/gen2): load {atLoad}, warm-up {atWarmUp - atLoad}, steady {_latest - atWarmUp}";
     }
 
     /// <summary>The UI's share of the steady frames, on average, or null without steady frames.</summary>
     public string? UIReport()
     {
-        int from = LoadFrames + WarmUpFrames;
-        int count = _ui.Count - from;
-        if (count <= 0)
+        Sums steady = Steady();
+        if (steady.Count <= 0)
         {
             return null;
         }
-        double step = 0, list = 0, drawing = 0;
-        for (int i = from; i < _ui.Count; i++)
-        {
-            step += _ui[i].StepMs;
-            list += _ui[i].DrawListMs;
-            drawing += _ui[i].DrawingMs;
-        }
+        int count = steady.Count;
         return string.Format(CultureInfo.InvariantCulture, "ui: average {0:F3} ms (step {1:F3}, draw list {2:F3}, drawing {3:F3})",
-            (step + list + drawing) / count, step / count, list / count, drawing / count);
+            (steady.StepMs + steady.DrawListMs + steady.DrawingMs) / count, steady.StepMs / count, steady.DrawListMs / count,
+            steady.DrawingMs / count);
     }
 
-    private (double average, double worst, long bytesPerFrame) Summarise(int from, int to)
+    private Sums Steady()
     {
-        int count = to - from;
-        double total = 0, worst = 0;
-        long bytes = 0;
+        Sums steady = Kept(WarmUpFrames, _afterLoadCount);
+        if (_later.Count > 0)
+        {
+            steady.Count += _later.Count;
+            steady.TotalMs += _later.TotalMs;
+            steady.WorstMs = Math.Max(steady.WorstMs, _later.WorstMs);
+            steady.Bytes += _later.Bytes;
+            steady.StepMs += _later.StepMs;
+            steady.DrawListMs += _later.DrawListMs;
+            steady.DrawingMs += _later.DrawingMs;
+        }
+        return steady;
+    }
+
+    private Sums Kept(int from, int to)
+    {
+        var sums = new Sums();
         for (int i = from; i < to; i++)
         {
-            total += _workMs[i];
-            worst = Math.Max(worst, _workMs[i]);
-            bytes += _bytes[i];
+            sums.Add(_afterLoad[i]);
         }
-        return count > 0 ? (total / count, worst, bytes / count) : (0, 0, 0);
+        return sums;
     }
+
+    private static (double average, double worst, long bytesPerFrame) Summarise(in Sums sums) =>
+        sums.Count > 0 ? (sums.TotalMs / sums.Count, sums.WorstMs, sums.Bytes / sums.Count) : (0, 0, 0);
 }

@@ -22,6 +22,14 @@ internal sealed unsafe class InstanceBuffers
 
     private readonly Dictionary<object, Buffer> _buffers = new();
     private Matrix4x4[] _upload = new Matrix4x4[MIN_CAPACITY];
+    // Between Draw calls and the End that follows them the shader, texture and vertex array stay bound: unbinding
+    // them after every batch made the software driver set its pipeline up again for each draw.
+    private bool _bound;
+    // Within one run of draws (up to End) the view and projection stay, so these go to the shader once a run.
+    private uint _uniformShader;
+    private Matrix4x4 _sentViewProjection;
+    private bool _viewProjectionSent;
+    private bool _samplerSent;
 
     /// <summary>Draws <paramref name="models"/>.Length copies of the mesh with the shader's current uniforms plus
     /// the colour and texture given; the shader takes the instance matrices at its model-matrix location. When
@@ -43,14 +51,27 @@ internal sealed unsafe class InstanceBuffers
             Upload(buffer, models);
         }
 
+        // Binding what is bound already is no change for the driver; other drawing since may have unbound it.
         Rlgl.EnableShader(shader.Id);
+        _bound = true;
+        if (_uniformShader != shader.Id)
+        {
+            _uniformShader = shader.Id;
+            _samplerSent = false;
+            _viewProjectionSent = false;
+        }
         int colorLoc = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
         if (colorLoc != -1)
         {
             Rlgl.SetUniform(colorLoc, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
         }
         Matrix4x4 viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], viewProjection);
+        if (!_viewProjectionSent || viewProjection != _sentViewProjection)
+        {
+            Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], viewProjection);
+            _sentViewProjection = viewProjection;
+            _viewProjectionSent = true;
+        }
 
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.EnableVertexBuffer(buffer.Id);
@@ -66,10 +87,11 @@ internal sealed unsafe class InstanceBuffers
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
         int samplerLoc = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
-        if (samplerLoc != -1)
+        if (samplerLoc != -1 && !_samplerSent)
         {
             int slot = 0;
             Rlgl.SetUniform(samplerLoc, &slot, (int)ShaderUniformDataType.Int, 1);
+            _samplerSent = true;
         }
         if (mesh.Indices != null)
         {
@@ -79,9 +101,21 @@ internal sealed unsafe class InstanceBuffers
         {
             Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
         }
+    }
+
+    /// <summary>Ends a run of draws: unbinds what they left bound, and the next run sends its view and projection
+    /// afresh. Call before any other drawing and at the end of each camera's batches.</summary>
+    public void End()
+    {
+        _uniformShader = 0;
+        if (!_bound)
+        {
+            return;
+        }
         Rlgl.DisableTexture();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        _bound = false;
     }
 
     private void Upload(Buffer buffer, ReadOnlySpan<Matrix4x4> models)
@@ -122,5 +156,6 @@ internal sealed unsafe class InstanceBuffers
             }
         }
         _buffers.Clear();
+        _uniformShader = 0;
     }
 }

@@ -445,6 +445,7 @@ internal sealed unsafe class SceneRenderer
         {
             if (b.Matrices.Count == 1 || !_shader.IsValid)
             {
+                _instances.End();
                 foreach (var m in CollectionsMarshal.AsSpan(b.Matrices))
                 {
                     DrawSingle(b.Mesh, m, b.Color, b.Texture, b.Unlit);
@@ -464,6 +465,7 @@ internal sealed unsafe class SceneRenderer
             b.Changed = false;
             DrawCalls++;
         }
+        _instances.End();
     }
 
     /// <summary>A merged static mesh: already in world space.</summary>

@@ -41,19 +41,46 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkChanged(); }
+        set
+        {
+            // The same value again (a sign turned to a camera that only moved, a follower that stands) changes
+            // nothing: the subtree is not marked and no listener is told.
+            if (value == _localPosition)
+            {
+                return;
+            }
+            _localPosition = value;
+            MarkChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkChanged(); }
+        set
+        {
+            value = Quaternion.Normalize(value);
+            if (value == _localRotation)
+            {
+                return;
+            }
+            _localRotation = value;
+            MarkChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkChanged(); }
+        set
+        {
+            if (value == _localScale)
+            {
+                return;
+            }
+            _localScale = value;
+            MarkChanged();
+        }
     }
 
     public Vector3 LocalEulerAngles
@@ -160,8 +187,13 @@ public sealed class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        rotation = Quaternion.Normalize(rotation);
+        if (position == _localPosition && rotation == _localRotation)
+        {
+            return;
+        }
         _localPosition = position;
-        _localRotation = Quaternion.Normalize(rotation);
+        _localRotation = rotation;
         MarkChanged();
     }
 

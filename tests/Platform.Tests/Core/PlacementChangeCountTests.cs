@@ -63,4 +63,54 @@ public class PlacementChangeCountTests : EngineTestBase
         // The body and the arm each move this frame; three separate sets each were six marks.
         Assert.InRange(watched.Moves, 1, 2);
     }
+
+    [Theory]
+    // Each way of setting a placement: the value it already has marks nothing, another value marks once.
+    [InlineData("position")]
+    [InlineData("rotation")]
+    [InlineData("scale")]
+    [InlineData("position and rotation")]
+    [InlineData("world rotation")]
+    [InlineData("look at")]
+    public void Setting_a_placement_to_the_value_it_has_marks_nothing_and_another_value_marks_once(string what)
+    {
+        var parent = new SceneObject("parent").Transform;
+        parent.LocalRotation = MathX.Euler(new Vector3(0, 90, 0));
+        var t = new SceneObject("sign").Transform;
+        t.SetParent(parent, false);
+        var child = new SceneObject("label").Transform;
+        child.SetParent(t, false);
+        t.LocalPosition = new Vector3(1, 2, 3);
+        t.LocalRotation = MathX.Euler(new Vector3(10, 20, 30));
+        t.LocalScale = new Vector3(2, 2, 2);
+        var target = new Vector3(5, 2, 9);
+        Action<bool> set = what switch
+        {
+            "position" => other => t.LocalPosition = other ? new Vector3(1, 2, 4) : new Vector3(1, 2, 3),
+            "rotation" => other => t.LocalRotation = MathX.Euler(new Vector3(10, other ? 25 : 20, 30)),
+            "scale" => other => t.LocalScale = other ? new Vector3(3, 2, 2) : new Vector3(2, 2, 2),
+            "position and rotation" => other => t.SetLocalPositionAndRotation(new Vector3(1, 2, 3), MathX.Euler(new Vector3(10, other ? 25 : 20, 30))),
+            "world rotation" => other => t.Rotation = MathX.Euler(new Vector3(0, other ? 45 : 60, 0)),
+            _ => other => t.LookAt(other ? new Vector3(-5, 2, 9) : target, MathX.Up),
+        };
+        // The world values go through the parent's rotation: the same world value gives the same local one.
+        if (what == "look at")
+        {
+            t.LookAt(target, MathX.Up);
+        }
+        else if (what == "world rotation")
+        {
+            t.Rotation = MathX.Euler(new Vector3(0, 60, 0));
+        }
+        var watched = Watch(child);
+        long version = child.WorldVersion;
+
+        set(false);
+        Assert.Equal(0, watched.Moves);
+        Assert.Equal(version, child.WorldVersion);
+
+        set(true);
+        Assert.Equal(1, watched.Moves);
+        Assert.NotEqual(version, child.WorldVersion);
+    }
 }
