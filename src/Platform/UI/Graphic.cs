@@ -11,11 +11,7 @@ public abstract class Graphic : Component
         get => _color;
         set
         {
-            if (_color != value)
-            {
-                _color = value;
-                Changed();
-            }
+            SetDrawn(ref _color, value);
         }
     }
 
@@ -40,6 +36,16 @@ public abstract class Graphic : Component
 
     /// <summary>Something this element draws changed: its canvas draws again.</summary>
     internal void Changed() => UISystem.MarkChanged(SceneObject, layout: false);
+
+    /// <summary>Sets a drawn value; only a different one counts as a change.</summary>
+    protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            Changed();
+        }
+    }
 
     /// <summary>Adds this element's draw commands; <paramref name="screenRect"/> is its rectangle in screen pixels.</summary>
     internal abstract void AddDrawCommands(UIDrawList list, Rect screenRect, float alpha, Rect? clip, int batch);

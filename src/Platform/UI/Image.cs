@@ -16,11 +16,7 @@ public sealed class Image : Graphic
         set
         {
             string sprite = value ?? string.Empty;
-            if (!string.Equals(_sprite, sprite, StringComparison.Ordinal))
-            {
-                _sprite = sprite;
-                Changed();
-            }
+            SetDrawn(ref _sprite, sprite);
         }
     }
 
@@ -29,11 +25,7 @@ public sealed class Image : Graphic
         get => _type;
         set
         {
-            if (_type != value)
-            {
-                _type = value;
-                Changed();
-            }
+            SetDrawn(ref _type, value);
         }
     }
 
@@ -42,11 +34,7 @@ public sealed class Image : Graphic
         get => _fillMethod;
         set
         {
-            if (_fillMethod != value)
-            {
-                _fillMethod = value;
-                Changed();
-            }
+            SetDrawn(ref _fillMethod, value);
         }
     }
 
@@ -56,11 +44,7 @@ public sealed class Image : Graphic
         set
         {
             float amount = Math.Clamp(value, 0f, 1f);
-            if (_fillAmount != amount)
-            {
-                _fillAmount = amount;
-                Changed();
-            }
+            SetDrawn(ref _fillAmount, amount);
         }
     }
 

@@ -39,11 +39,7 @@ public sealed class Text : Graphic
         get => _fontSize;
         set
         {
-            if (_fontSize != value)
-            {
-                _fontSize = value;
-                Changed();
-            }
+            SetDrawn(ref _fontSize, value);
         }
     }
 
@@ -52,11 +48,7 @@ public sealed class Text : Graphic
         get => _alignment;
         set
         {
-            if (_alignment != value)
-            {
-                _alignment = value;
-                Changed();
-            }
+            SetDrawn(ref _alignment, value);
         }
     }
 
@@ -65,11 +57,7 @@ public sealed class Text : Graphic
         get => _richText;
         set
         {
-            if (_richText != value)
-            {
-                _richText = value;
-                Changed();
-            }
+            SetDrawn(ref _richText, value);
         }
     }
 
