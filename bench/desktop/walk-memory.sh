@@ -15,17 +15,7 @@ trap 'rm -rf "$work"' EXIT
 BUILD_DIR=${BUILD_DIR:-src/Desktop/bin/Release/net10.0}
 export ZEPHAN_CONTENT_DIR=${ZEPHAN_CONTENT_DIR:-$PWD/content}
 [ "${NO_BUILD:-0}" = 1 ] || dotnet build src/Desktop -c Release -v q -nologo >/dev/null
-python3 - "$work/walk.txt" "$MINUTES" <<'PY'
-import math, sys
-path, minutes = sys.argv[1], float(sys.argv[2])
-lines = ["f5 down 270 480"]
-t = 0.2
-while t < minutes * 60 + 20:
-    a = t / 4 * 2 * math.pi
-    lines.append(f"{t:.2f} move {270 + 120 * math.cos(a):.1f} {480 + 120 * math.sin(a):.1f}")
-    t += 0.05
-open(path, "w").write("\n".join(lines) + "\n")
-PY
+python3 bench/desktop/walk-script.py "$work/walk.txt" "$MINUTES"
 frames=$(python3 -c "print(int($MINUTES * 3600 + 600))")
 # shellcheck disable=SC2086
 env ${WINDOW_ENV:-} xvfb-run -a -s "-screen 0 720x1280x24" dotnet "$BUILD_DIR/Zephan.Desktop.dll" \
