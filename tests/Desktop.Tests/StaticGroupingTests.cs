@@ -43,24 +43,27 @@ public sealed class StaticGroupingTests : IDisposable
         Assert.Single(_grouping.Groups, g => g.Parts.Exists(p => p.member.Renderer == r));
 
     [Fact]
-    public void PiecesAreGroupedByLookAndGroundCell()
+    public void PiecesAreGroupedByLightingAndGroundCellWhateverTheirColours()
     {
         var grey = new Material { Color = Color.Gray };
         var red = new Material { Color = Color.Red };
+        var glow = new Material { Color = Color.Gray, Unlit = true };
         float cell = StaticGrouping.CELL_SIZE;
         var a = Piece("a", new Vector3(1, 0, 1), grey);
         var b = Piece("b", new Vector3(cell - 1, 3, cell - 1), grey);
         var farX = Piece("far x", new Vector3(cell + 1, 0, 1), grey);
         var farZ = Piece("far z", new Vector3(1, 0, -1), grey);
         var other = Piece("red", new Vector3(2, 0, 2), red);
+        var unlit = Piece("unlit", new Vector3(3, 0, 3), glow);
 
         Settle();
 
-        Assert.Equal(5, _grouping.MemberCount);
+        Assert.Equal(6, _grouping.MemberCount);
         Assert.Same(GroupOf(a), GroupOf(b));
+        Assert.Same(GroupOf(a), GroupOf(other));
         Assert.NotSame(GroupOf(a), GroupOf(farX));
         Assert.NotSame(GroupOf(a), GroupOf(farZ));
-        Assert.NotSame(GroupOf(a), GroupOf(other));
+        Assert.NotSame(GroupOf(a), GroupOf(unlit));
         Assert.Equal(4, _grouping.Groups.Count);
         Assert.Equal(_grouping.Groups.Count, _built.Count);
     }
@@ -74,15 +77,19 @@ public sealed class StaticGroupingTests : IDisposable
         var copyB = Piece("copy b", new Vector3(2, 0, 2), grey);
         var ownA = Piece("own mesh a", new Vector3(3, 0, 3), grey);
         var ownB = Piece("own mesh b", new Vector3(4, 0, 4), grey);
-        var lone = Piece("own colour", new Vector3(5, 0, 5), new Material { Color = Color.Red });
+        var recoloured = Piece("copy in its own colour", new Vector3(5, 0, 5), new Material { Color = Color.Red });
+        var lone = Piece("own mesh, own lighting", new Vector3(6, 0, 6), new Material { Color = Color.Gray, Unlit = true });
+        _ = lone.GetComponent<MeshFilter>()!.Mesh;
         _ = ownA.GetComponent<MeshFilter>()!.Mesh;
         _ = ownB.GetComponent<MeshFilter>()!.Mesh;
 
         Settle();
 
-        // The copies are one instanced draw already; the lone piece would be a group of one, no draw saved.
+        // The copies are one instanced draw already, whatever their colours; the lone piece would be a group of
+        // one, no draw saved.
         Assert.False(_grouping.Contains(copyA));
         Assert.False(_grouping.Contains(copyB));
+        Assert.False(_grouping.Contains(recoloured));
         Assert.False(_grouping.Contains(lone));
         Assert.True(_grouping.Contains(ownA));
         Assert.Same(GroupOf(ownA), GroupOf(ownB));

@@ -4,13 +4,15 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Desktop;
 
-/// <summary>Instanced mesh draws through GPU buffers kept from frame to frame: each batch key keeps its own
+/// <summary>Instanced mesh draws (a matrix and a colour per copy) through GPU buffers kept from frame to frame: each batch key keeps its own
 /// buffer, refilled in place each frame and only made anew when the batch outgrows it (Raylib's own instanced
 /// draw makes and frees a buffer on every call).</summary>
 internal sealed unsafe class InstanceBuffers
 {
     private const int GL_FLOAT = 0x1406;
+    private const int GL_UNSIGNED_BYTE = 0x1401;
     private const int MATRIX_BYTES = 64;
+    private static readonly int STRIDE = sizeof(MeshInstance);
     private const int MIN_CAPACITY = 16;
 
     private sealed class Buffer
@@ -21,7 +23,7 @@ internal sealed unsafe class InstanceBuffers
     }
 
     private readonly Dictionary<object, Buffer> _buffers = new();
-    private Matrix4x4[] _upload = new Matrix4x4[MIN_CAPACITY];
+    private MeshInstance[] _upload = new MeshInstance[MIN_CAPACITY];
     // Between Draw calls and the End that follows them the shader, texture and vertex array stay bound: unbinding
     // them after every batch made the software driver set its pipeline up again for each draw.
     private bool _bound;
@@ -31,12 +33,13 @@ internal sealed unsafe class InstanceBuffers
     private bool _viewProjectionSent;
     private bool _samplerSent;
 
-    /// <summary>Draws <paramref name="models"/>.Length copies of the mesh with the shader's current uniforms plus
-    /// the colour and texture given; the shader takes the instance matrices at its model-matrix location. When
-    /// <paramref name="changed"/> is false the matrices are those last drawn under this key and are not sent again.</summary>
-    public void Draw(object key, RMesh mesh, Shader shader, Vector4 diffuse, uint texture, ReadOnlySpan<Matrix4x4> models, bool changed = true)
+    /// <summary>Draws <paramref name="instances"/>.Length copies of the mesh, each with its own matrix and colour,
+    /// with the shader's current uniforms and the texture given; the shader takes the matrices at its model-matrix
+    /// location and the colours at <paramref name="colorLocation"/>. When <paramref name="changed"/> is false the
+    /// instances are those last drawn under this key and are not sent again.</summary>
+    public void Draw(object key, RMesh mesh, Shader shader, int colorLocation, uint texture, ReadOnlySpan<MeshInstance> instances, bool changed = true)
     {
-        int count = models.Length;
+        int count = instances.Length;
         if (count == 0 || mesh.VaoId == 0)
         {
             return;
@@ -48,7 +51,7 @@ internal sealed unsafe class InstanceBuffers
         }
         if (changed || buffer.Id == 0 || buffer.Filled != count)
         {
-            Upload(buffer, models);
+            Upload(buffer, instances);
         }
 
         // Binding what is bound already is no change for the driver; other drawing since may have unbound it.
@@ -59,11 +62,13 @@ internal sealed unsafe class InstanceBuffers
             _uniformShader = shader.Id;
             _samplerSent = false;
             _viewProjectionSent = false;
-        }
-        int colorLoc = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-        if (colorLoc != -1)
-        {
-            Rlgl.SetUniform(colorLoc, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+            // The colour is each instance's: the material's stays white.
+            int diffuseLoc = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+            if (diffuseLoc != -1)
+            {
+                Vector4 white = Vector4.One;
+                Rlgl.SetUniform(diffuseLoc, &white, (int)ShaderUniformDataType.Vec4, 1);
+            }
         }
         Matrix4x4 viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         if (!_viewProjectionSent || viewProjection != _sentViewProjection)
@@ -79,8 +84,14 @@ internal sealed unsafe class InstanceBuffers
         for (uint column = 0; column < 4; column++)
         {
             Rlgl.EnableVertexAttribute(location + column);
-            Rlgl.SetVertexAttribute(location + column, 4, GL_FLOAT, false, MATRIX_BYTES, (int)(column * 16));
+            Rlgl.SetVertexAttribute(location + column, 4, GL_FLOAT, false, STRIDE, (int)(column * 16));
             Rlgl.SetVertexAttributeDivisor(location + column, 1);
+        }
+        if (colorLocation >= 0)
+        {
+            Rlgl.EnableVertexAttribute((uint)colorLocation);
+            Rlgl.SetVertexAttribute((uint)colorLocation, 4, GL_UNSIGNED_BYTE, true, STRIDE, MATRIX_BYTES);
+            Rlgl.SetVertexAttributeDivisor((uint)colorLocation, 1);
         }
         Rlgl.DisableVertexBuffer();
 
@@ -118,19 +129,19 @@ internal sealed unsafe class InstanceBuffers
         _bound = false;
     }
 
-    private void Upload(Buffer buffer, ReadOnlySpan<Matrix4x4> models)
+    private void Upload(Buffer buffer, ReadOnlySpan<MeshInstance> instances)
     {
-        int count = models.Length;
+        int count = instances.Length;
         if (_upload.Length < count)
         {
-            _upload = new Matrix4x4[Math.Max(count, _upload.Length * 2)];
+            _upload = new MeshInstance[Math.Max(count, _upload.Length * 2)];
         }
         // GL reads each matrix column by column: the transposed layout of System.Numerics' rows.
         for (int i = 0; i < count; i++)
         {
-            _upload[i] = Matrix4x4.Transpose(models[i]);
+            _upload[i] = new MeshInstance(Matrix4x4.Transpose(instances[i].Model), instances[i].Color);
         }
-        fixed (Matrix4x4* data = _upload)
+        fixed (MeshInstance* data = _upload)
         {
             if (buffer.Id == 0 || buffer.Capacity < count)
             {
@@ -139,9 +150,9 @@ internal sealed unsafe class InstanceBuffers
                     Rlgl.UnloadVertexBuffer(buffer.Id);
                 }
                 buffer.Capacity = Math.Max(MIN_CAPACITY, Math.Max(count, buffer.Capacity * 2));
-                buffer.Id = Rlgl.LoadVertexBuffer(null, buffer.Capacity * MATRIX_BYTES, true);
+                buffer.Id = Rlgl.LoadVertexBuffer(null, buffer.Capacity * STRIDE, true);
             }
-            Rlgl.UpdateVertexBuffer(buffer.Id, data, count * MATRIX_BYTES, 0);
+            Rlgl.UpdateVertexBuffer(buffer.Id, data, count * STRIDE, 0);
         }
         buffer.Filled = count;
     }

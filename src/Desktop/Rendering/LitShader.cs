@@ -35,6 +35,7 @@ internal sealed class LitShader
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in mat4 instanceTransform;
+        in vec4 instanceColor;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -42,7 +43,7 @@ internal sealed class LitShader
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
+            fragColor = vertexColor * instanceColor;
             // For a rotation times a scale the inverse transpose is the matrix with each column divided by its
             // squared length: exact for TRS matrices and far cheaper per vertex than inverse().
             mat3 m = mat3(instanceTransform);
@@ -123,6 +124,9 @@ internal sealed class LitShader
 
     public Shader Instanced { get; private set; }
 
+    /// <summary>Where the instanced shader takes each copy's colour (-1 when it has none).</summary>
+    public int InstanceColorLocation { get; private set; } = -1;
+
     public bool IsValid { get; private set; }
 
     public unsafe void Load()
@@ -132,6 +136,7 @@ internal sealed class LitShader
         var instanced = Raylib.LoadShaderFromMemory(Vertex(INSTANCED_VS), fs);
         // Raylib passes the per-instance matrices through the model-matrix location.
         instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instanced, "instanceTransform");
+        InstanceColorLocation = Raylib.GetShaderLocationAttrib(instanced, "instanceColor");
         Instanced = instanced;
         IsValid = Raylib.IsShaderValid(Single) && Raylib.IsShaderValid(Instanced);
         _shaders[0] = Single;
@@ -186,6 +191,7 @@ internal sealed class LitShader
         }
         Single = default;
         Instanced = default;
+        InstanceColorLocation = -1;
         IsValid = false;
     }
 }

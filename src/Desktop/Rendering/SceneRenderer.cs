@@ -12,27 +12,26 @@ using Transform = Platform.Transform;
 
 namespace Desktop;
 
-/// <summary>Draws every enabled camera in depth order: opaque meshes batched by mesh, colour and texture (one
-/// instanced draw per batch), then highlight outlines, transparent meshes far to near, particles, debug and gizmo lines and immediate geometry.</summary>
+/// <summary>Draws every enabled camera in depth order: opaque meshes batched by mesh, texture and lighting (one
+/// instanced draw per batch, each copy with its own colour), then highlight outlines, transparent meshes far to near, particles, debug and gizmo lines and immediate geometry.</summary>
 internal sealed unsafe class SceneRenderer
 {
     private const int RL_CULL_FACE_FRONT = 0;
     private const int RL_CULL_FACE_BACK = 1;
     private const float OUTLINE_SCALE = 1.08f;
 
-    private readonly record struct BatchKey(uint Vao, uint Color, uint Texture, bool Unlit);
+    private readonly record struct BatchKey(uint Vao, uint Texture, bool Unlit);
 
     private sealed class Batch
     {
         public RMesh Mesh;
-        public PColor Color;
         public uint Texture;
         public bool Unlit;
-        public readonly List<Matrix4x4> Matrices = new();
+        public readonly List<MeshInstance> Instances = new();
         public int LastFrame;
-        // Matrices filled this pass; the list keeps last pass's past that until the pass ends.
+        // Instances filled this pass; the list keeps last pass's past that until the pass ends.
         public int Count;
-        // The matrices differ from what was last uploaded for this batch.
+        // The instances differ from what was last uploaded for this batch.
         public bool Changed = true;
         // Goes up when the batch is given back, so a renderer's remembered batch is known to be gone.
         public int Generation;
@@ -65,9 +64,8 @@ internal sealed unsafe class SceneRenderer
     private readonly Action<RMesh, PColor, Platform.Texture2D?, bool> _drawStatic;
     private readonly List<PCamera> _cameras = new();
     private readonly Plane[] _planes = new Plane[6];
-    // Batches by key, each kept (with its matrix list and instance buffer) while its key is drawn; a key not
-    // drawn for a few frames gives its batch back for reuse, so a colour that changes every frame (a fade, a
-    // flash) makes no new batch, list or GPU buffer each frame, and the keys seen once do not pile up.
+    // Batches by key, each kept (with its instance list and buffer) while its key is drawn; a key not drawn for
+    // a few frames gives its batch back for reuse, so the keys seen once do not pile up.
     private const int BATCH_IDLE_FRAMES = 3;
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _usedBatches = new();
@@ -355,9 +353,9 @@ internal sealed unsafe class SceneRenderer
         }
         foreach (var b in _usedBatches)
         {
-            if (b.Matrices.Count > b.Count)
+            if (b.Instances.Count > b.Count)
             {
-                b.Matrices.RemoveRange(b.Count, b.Matrices.Count - b.Count);
+                b.Instances.RemoveRange(b.Count, b.Instances.Count - b.Count);
                 b.Changed = true;
             }
         }
@@ -372,7 +370,7 @@ internal sealed unsafe class SceneRenderer
         var batch = slot.Batch;
         if (batch != null && batch.Generation == slot.BatchGeneration && look == slot.Look)
         {
-            Append(batch, entry.Model);
+            Append(batch, new MeshInstance(entry.Model, WorldSpace.Color(look.Color)));
             return;
         }
         batch = Add(mesh, s, entry.Model, look.Color, look.Material, Vector3.DistanceSquared(entry.Bounds.Center, cameraPos));
@@ -393,7 +391,7 @@ internal sealed unsafe class SceneRenderer
             _transparent.Add(new SingleDraw { Mesh = rm, Model = model, Color = color, Texture = texture, Unlit = unlit, Distance = distance });
             return null;
         }
-        var key = new BatchKey(rm.VaoId, WorldSpace.Packed(color), texture, unlit);
+        var key = new BatchKey(rm.VaoId, texture, unlit);
         if (!_batches.TryGetValue(key, out var batch))
         {
             batch = _freeBatches.Count > 0 ? _freeBatches.Pop() : new Batch();
@@ -406,34 +404,33 @@ internal sealed unsafe class SceneRenderer
             batch.Changed = true;
         }
         batch.Mesh = rm;
-        batch.Color = color;
         batch.Texture = texture;
         batch.Unlit = unlit;
-        Append(batch, model);
+        Append(batch, new MeshInstance(model, WorldSpace.Color(color)));
         return batch;
     }
 
-    /// <summary>The next matrix of a batch this frame: written over last frame's, so an unchanged list needs no upload.</summary>
-    private void Append(Batch batch, in Matrix4x4 model)
+    /// <summary>The next copy of a batch this frame: written over last frame's, so an unchanged list needs no upload.</summary>
+    private void Append(Batch batch, in MeshInstance instance)
     {
         if (batch.Count == 0)
         {
             _usedBatches.Add(batch);
             batch.LastFrame = _frame;
         }
-        var list = batch.Matrices;
+        var list = batch.Instances;
         if (batch.Count < list.Count)
         {
-            ref Matrix4x4 slot = ref CollectionsMarshal.AsSpan(list)[batch.Count];
-            if (slot != model)
+            ref MeshInstance slot = ref CollectionsMarshal.AsSpan(list)[batch.Count];
+            if (slot != instance)
             {
-                slot = model;
+                slot = instance;
                 batch.Changed = true;
             }
         }
         else
         {
-            list.Add(model);
+            list.Add(instance);
             batch.Changed = true;
         }
         batch.Count++;
@@ -443,25 +440,24 @@ internal sealed unsafe class SceneRenderer
     {
         foreach (var b in _usedBatches)
         {
-            if (b.Matrices.Count == 1 || !_shader.IsValid)
+            if (b.Instances.Count == 1 || !_shader.IsValid)
             {
                 _instances.End();
-                foreach (var m in CollectionsMarshal.AsSpan(b.Matrices))
+                foreach (var m in CollectionsMarshal.AsSpan(b.Instances))
                 {
-                    DrawSingle(b.Mesh, m, b.Color, b.Texture, b.Unlit);
+                    DrawSingle(b.Mesh, m.Model, m.Color, b.Texture, b.Unlit);
                 }
                 continue;
             }
             _shader.SetUnlit(true, b.Unlit);
-            var c = WorldSpace.Color(b.Color);
             if (_dump.Recording)
             {
-                foreach (var m in CollectionsMarshal.AsSpan(b.Matrices))
+                foreach (var m in CollectionsMarshal.AsSpan(b.Instances))
                 {
-                    _dump.Add(b.Mesh, m, c, b.Unlit);
+                    _dump.Add(b.Mesh, m.Model, m.Color, b.Unlit);
                 }
             }
-            _instances.Draw(b, b.Mesh, _shader.Instanced, new Vector4(c.R, c.G, c.B, c.A) / 255f, b.Texture, CollectionsMarshal.AsSpan(b.Matrices), b.Changed);
+            _instances.Draw(b, b.Mesh, _shader.Instanced, _shader.InstanceColorLocation, b.Texture, CollectionsMarshal.AsSpan(b.Instances), b.Changed);
             b.Changed = false;
             DrawCalls++;
         }
@@ -508,19 +504,22 @@ internal sealed unsafe class SceneRenderer
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawSingle(RMesh mesh, Matrix4x4 model, PColor color, uint texture, bool unlit)
+    private void DrawSingle(RMesh mesh, Matrix4x4 model, PColor color, uint texture, bool unlit) =>
+        DrawSingle(mesh, model, WorldSpace.Color(color), texture, unlit);
+
+    private void DrawSingle(RMesh mesh, Matrix4x4 model, Raylib_cs.Color color, uint texture, bool unlit)
     {
-        _dump.Add(mesh, model, WorldSpace.Color(color), unlit);
+        _dump.Add(mesh, model, color, unlit);
         SetMaterial(ref _single, color, texture);
         _shader.SetUnlit(false, unlit);
         Raylib.DrawMesh(mesh, _single, model);
         DrawCalls++;
     }
 
-    private void SetMaterial(ref RMaterial material, PColor color, uint texture)
+    private void SetMaterial(ref RMaterial material, Raylib_cs.Color color, uint texture)
     {
         MaterialMap* map = &material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = WorldSpace.Color(color);
+        map->Color = color;
         var tex = _defaultTexture;
         tex.Id = texture;
         map->Texture = tex;

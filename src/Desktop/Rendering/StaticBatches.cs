@@ -8,7 +8,7 @@ using RMesh = Raylib_cs.Mesh;
 namespace Desktop;
 
 /// <summary>The scenery no code moves and no instanced batch draws, merged into a few meshes per ground cell by
-/// colour, texture, lighting and layer (<see cref="StaticGrouping"/> decides which), so it costs a few draws
+/// texture, lighting and layer (each part's colour in its vertices) (<see cref="StaticGrouping"/> decides which), so it costs a few draws
 /// instead of one per piece, and the camera still drops the cells it does not see. A merged renderer that later moves, hides or changes goes
 /// back to being drawn on its own and its group is merged again without it.</summary>
 internal sealed class StaticBatches
@@ -67,7 +67,7 @@ internal sealed class StaticBatches
             }
             foreach (var m in built.Meshes)
             {
-                draw(m, g.Color, g.Texture, g.Key.Unlit);
+                draw(m, PColor.White, g.Texture, g.Key.Unlit);
             }
         }
     }
@@ -115,12 +115,13 @@ internal sealed class StaticBatches
             Vector3[] n = mesh.Normals;
             Vector2[] uv = mesh.Uv;
             PColor[] c = mesh.Colors;
+            PColor tint = member.Colors[subMesh];
             for (int i = 0; i < v.Length; i++)
             {
                 vertices.Add(Vector3.Transform(v[i], world));
                 _normals.Add(Vector3.Normalize(Vector3.TransformNormal(i < n.Length ? n[i] : Vector3.UnitY, normalMatrix)));
                 _uvs.Add(i < uv.Length ? uv[i] : Vector2.Zero);
-                _colors.Add(c.Length == v.Length ? c[i] : PColor.White);
+                _colors.Add(c.Length == v.Length ? c[i] * tint : tint);
             }
             foreach (int t in tris)
             {

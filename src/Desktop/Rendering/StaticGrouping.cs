@@ -8,8 +8,8 @@ namespace Desktop;
 
 /// <summary>Which scenery is merged and into which groups, with no GPU in it (the tests drive it headless). A
 /// scene's renderers that keep their place, mesh and look over its first <see cref="SETTLE_FRAMES"/> frames, and
-/// that no other such renderer shares mesh and look with, are grouped by colour, texture, lighting, layer and
-/// ground cell, where a group gets at least two of them; a grouped renderer that later moves, hides or
+/// that no other such renderer shares mesh, texture and lighting with, are grouped by texture, lighting, layer and
+/// ground cell (each part's colour goes into its vertices), where a group gets at least two of them; a grouped renderer that later moves, hides or
 /// changes leaves its groups, which are handed back to be built again without it. The cell keeps each group
 /// within a quarter tile, so the camera's culling drops the groups it does not see whole.</summary>
 internal sealed class StaticGrouping
@@ -18,12 +18,15 @@ internal sealed class StaticGrouping
 
     /// <summary>A group's ground cell, in world units: a quarter of a tile (tiles are 15 units wide, centred on
     /// multiples of 15), so a tile that the edge of the view cuts is drawn by the quarters it shows.</summary>
-    public const float CELL_SIZE = 7.5f;
+    public static readonly float CELL_SIZE = float.Parse(Environment.GetEnvironmentVariable("ZCELL") ?? "7.5", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Pieces above this are left to draw on their own (a merged mesh holds at most this many).</summary>
     public const int MAX_VERTICES = 65535;
 
-    public readonly record struct GroupKey(PColor Color, TextureKey Texture, bool Unlit, int Layer, int CellX, int CellZ);
+    public readonly record struct GroupKey(TextureKey Texture, bool Unlit, int Layer, int CellX, int CellZ);
+
+    /// <summary>Pieces of one mesh with this in common are one instanced draw already, whatever their colours.</summary>
+    private readonly record struct CopyKey(PMesh Mesh, TextureKey Texture, bool Unlit);
 
     /// <summary>A texture by reference (null for none), for use in a key.</summary>
     public readonly record struct TextureKey(Platform.Texture2D? Texture)
@@ -52,8 +55,8 @@ internal sealed class StaticGrouping
     public sealed class Group
     {
         public GroupKey Key;
-        public PColor Color;
         public Platform.Texture2D? Texture;
+        /// <summary>Each part with its sub-mesh; the part's colour goes into its vertices.</summary>
         public readonly List<(Member member, int subMesh)> Parts = new();
         public bool Dirty;
     }
@@ -136,10 +139,10 @@ internal sealed class StaticGrouping
 
     private void Merge()
     {
-        // Pieces that share mesh and look with another still piece are left out: the instanced batches already
-        // draw those in one call, and merged they would cost vertices the culling can no longer drop.
+        // Pieces that share mesh, texture and lighting with another still piece are left out: the instanced
+        // batches already draw those in one call, whatever their colours, and merged they would cost vertices the culling can no longer drop.
         var candidates = new List<Member>();
-        var copies = new Dictionary<(PMesh mesh, GroupKey look), int>();
+        var copies = new Dictionary<CopyKey, int>();
         foreach (var (mr, world) in _watched)
         {
             // A property block is set by code that changes it (a fill), so its renderer is not scenery.
@@ -163,15 +166,15 @@ internal sealed class StaticGrouping
                 continue;
             }
             candidates.Add(member);
-            var look = Look(member, 0, 0, 0);
-            copies[(mesh, look)] = copies.GetValueOrDefault((mesh, look)) + 1;
+            var copy = CopyOf(member);
+            copies[copy] = copies.GetValueOrDefault(copy) + 1;
         }
         // The pieces left, by group. Outside MergeShared a group of one piece would save no draw, so a piece
         // with a sub-mesh alone in its group stays out whole (it is drawn on its own).
         var byKey = new Dictionary<GroupKey, Group>();
         foreach (var member in candidates)
         {
-            if (!MergeShared && member.Mesh.SubMeshCount == 1 && copies[(member.Mesh, Look(member, 0, 0, 0))] > 1)
+            if (!MergeShared && member.Mesh.SubMeshCount == 1 && copies[CopyOf(member)] > 1)
             {
                 continue;
             }
@@ -181,7 +184,7 @@ internal sealed class StaticGrouping
                 var key = Look(member, s, cellX, cellZ);
                 if (!byKey.TryGetValue(key, out var group))
                 {
-                    group = new Group { Key = key, Color = member.Colors[s], Texture = member.Textures[s] };
+                    group = new Group { Key = key, Texture = member.Textures[s] };
                     byKey[key] = group;
                 }
                 group.Parts.Add((member, s));
@@ -227,7 +230,9 @@ internal sealed class StaticGrouping
     }
 
     private static GroupKey Look(Member m, int subMesh, int cellX, int cellZ) =>
-        new(m.Colors[subMesh], new TextureKey(m.Textures[subMesh]), m.Unlit[subMesh], m.Layer, cellX, cellZ);
+        new(new TextureKey(m.Textures[subMesh]), m.Unlit[subMesh], m.Layer, cellX, cellZ);
+
+    private static CopyKey CopyOf(Member m) => new(m.Mesh, new TextureKey(m.Textures[0]), m.Unlit[0]);
 
     private static Member Snapshot(MeshRenderer mr, PMesh mesh, Matrix4x4 world)
     {
