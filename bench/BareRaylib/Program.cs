@@ -55,11 +55,12 @@ internal static unsafe class Program
         material.Shader = shader.Single;
 
         var clock = Stopwatch.StartNew();
-        double total = 0, worst = 0;
+        double total = 0, worst = 0, sceneTotal = 0, presentTotal = 0;
         int measured = 0;
         for (int frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
         {
             double start = clock.Elapsed.TotalSeconds;
+            long sceneStart = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(scene.Clear);
             Raylib.BeginMode3D(scene.Camera);
@@ -70,17 +71,22 @@ internal static unsafe class Program
                 Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
             }
             Raylib.EndMode3D();
+            double sceneMs = Stopwatch.GetElapsedTime(sceneStart).TotalMilliseconds;
             DrawUI(scene);
             if (frame == frames && args.Length > 2)
             {
                 // Raylib writes it into the working folder.
                 Raylib.TakeScreenshot(args[2]);
             }
+            long presentStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            double presentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
             double work = clock.Elapsed.TotalSeconds - start;
             if (frame > WARM_UP_FRAMES)
             {
                 measured++;
+                sceneTotal += sceneMs;
+                presentTotal += presentMs;
                 total += work * 1000.0;
                 worst = Math.Max(worst, work * 1000.0);
             }
@@ -101,8 +107,9 @@ internal static unsafe class Program
         shader.Unload();
         Raylib.CloseWindow();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "bare: frames {0}, {1} meshes, {2} vertices, {3} UI quads, steady: average {4:F2} ms, worst {5:F2} ms",
-            frames, scene.Meshes.Count, scene.Vertices, scene.Quads.Count, measured > 0 ? total / measured : 0, worst));
+            "bare: frames {0}, {1} meshes, {2} vertices, {3} UI quads, steady: average {4:F2} ms, worst {5:F2} ms, 3d pass {6:F3} ms, present {7:F3} ms",
+            frames, scene.Meshes.Count, scene.Vertices, scene.Quads.Count, measured > 0 ? total / measured : 0, worst,
+            measured > 0 ? sceneTotal / measured : 0, measured > 0 ? presentTotal / measured : 0));
         return 0;
     }
 

@@ -34,6 +34,8 @@ internal sealed class DesktopHost
     public const double SCENE_BUILD_SLICE_MS = 25;
 
     private readonly FrameStats _stats;
+    // The current frame's step, 3D pass and present times, for the report.
+    private FramePhaseSample _phases;
     // The first second of play: its one-off work is reported apart from the steady frames.
     public const int WARM_UP_FRAMES = TARGET_FPS;
     private readonly ScenePreparer _preparer;
@@ -160,6 +162,10 @@ internal sealed class DesktopHost
             {
                 Console.WriteLine(collections);
             }
+            if (_stats.PhasesReport() is { } phases)
+            {
+                Console.WriteLine(phases);
+            }
             if (_stats.UIReport() is { } ui)
             {
                 Console.WriteLine(ui);
@@ -229,7 +235,8 @@ internal sealed class DesktopHost
     {
         double work = clock.Elapsed.TotalSeconds - start;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        _stats.Add(work * 1000.0, allocated, loading, sinceProcessStartMs + start * 1000.0, GcCounts.Now, _ui.Timer.Take());
+        _stats.Add(work * 1000.0, allocated, loading, sinceProcessStartMs + start * 1000.0, GcCounts.Now, _ui.Timer.Take(), _phases);
+        _phases = default;
         return work;
     }
 
@@ -310,7 +317,9 @@ internal sealed class DesktopHost
             }
             else if (!paused)
             {
+                long stepStart = Stopwatch.GetTimestamp();
                 Engine.Step(dt);
+                _phases = _phases with { StepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds };
             }
             RaylibAudioBackend.Update();
             if (_shake != null)
@@ -335,8 +344,10 @@ internal sealed class DesktopHost
                 continue;
             }
             startingScene = false;
+            long sceneStart = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             _renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _phases = _phases with { SceneMs = Stopwatch.GetElapsedTime(sceneStart).TotalMilliseconds };
             _ui.Draw();
             _gui.Draw();
             AdPlaceholder.Draw();
@@ -354,7 +365,9 @@ internal sealed class DesktopHost
             {
                 _hold.Release();
             }
+            long presentStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            _phases = _phases with { PresentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds };
 
             loading |= SceneManager.IsLoading || SceneManager.LoadCount != loads;
             double work = RecordFrame(clock, start, allocatedBefore, loading, sinceProcessStartMs);

@@ -88,6 +88,21 @@ public sealed class FrameStatsTests
     }
 
     [Fact]
+    public void The_phases_line_averages_the_steady_frames_only_also_past_the_frames_kept_one_by_one()
+    {
+        var stats = new FrameStats(warmUpFrames: 1);
+        stats.Add(300, 0, true, 400, phases: new FramePhaseSample(50, 50, 50));
+        stats.Add(80, 0, false, 700, phases: new FramePhaseSample(9, 9, 9));
+        for (int i = 0; i < 100; i++)
+        {
+            stats.Add(8, 0, false, 780 + i * 16, phases: new FramePhaseSample(0.25, i % 2 == 0 ? 1.0 : 2.0, 3));
+        }
+
+        Assert.Equal("phases: average engine step 0.250 ms, 3d pass 1.500 ms, present 3.000 ms", stats.PhasesReport());
+        Assert.Null(new FrameStats().PhasesReport());
+    }
+
+    [Fact]
     public void A_long_run_is_reported_over_all_its_frames()
     {
         // Two load frames, two warm-up frames, then 200 steady ones: one slow frame far in, and a scene load in play,

@@ -15,7 +15,7 @@ internal sealed class FrameStats
 {
     public const int LOAD_GAP_FRAMES = 3;
 
-    private readonly record struct Sample(double WorkMs, long Bytes, double StartMs, GcCounts Collections, UIPhaseSample UI);
+    private readonly record struct Sample(double WorkMs, long Bytes, double StartMs, GcCounts Collections, UIPhaseSample UI, FramePhaseSample Phases);
 
     /// <summary>Totals over a run of frames.</summary>
     private struct Sums
@@ -27,6 +27,9 @@ internal sealed class FrameStats
         public double StepMs;
         public double DrawListMs;
         public double DrawingMs;
+        public double EngineStepMs;
+        public double SceneMs;
+        public double PresentMs;
 
         public void Add(in Sample s)
         {
@@ -37,6 +40,23 @@ internal sealed class FrameStats
             StepMs += s.UI.StepMs;
             DrawListMs += s.UI.DrawListMs;
             DrawingMs += s.UI.DrawingMs;
+            EngineStepMs += s.Phases.StepMs;
+            SceneMs += s.Phases.SceneMs;
+            PresentMs += s.Phases.PresentMs;
+        }
+
+        public void Add(in Sums other)
+        {
+            Count += other.Count;
+            TotalMs += other.TotalMs;
+            WorstMs = Math.Max(WorstMs, other.WorstMs);
+            Bytes += other.Bytes;
+            StepMs += other.StepMs;
+            DrawListMs += other.DrawListMs;
+            DrawingMs += other.DrawingMs;
+            EngineStepMs += other.EngineStepMs;
+            SceneMs += other.SceneMs;
+            PresentMs += other.PresentMs;
         }
     }
 
@@ -67,9 +87,11 @@ internal sealed class FrameStats
     /// <param name="loading">A scene load was pending or finished during the frame.</param>
     /// <param name="collections">The runtime's collection counts at the end of the frame (since the process started).</param>
     /// <param name="ui">The frame's UI times (part of its work time).</param>
-    public void Add(double workMs, long allocatedBytes, bool loading, double startMs, GcCounts collections = default, UIPhaseSample ui = default)
+    /// <param name="phases">The frame's step, 3D pass and present times (part of its work time).</param>
+    public void Add(double workMs, long allocatedBytes, bool loading, double startMs, GcCounts collections = default, UIPhaseSample ui = default,
+        FramePhaseSample phases = default)
     {
-        var sample = new Sample(workMs, allocatedBytes, startMs, collections, ui);
+        var sample = new Sample(workMs, allocatedBytes, startMs, collections, ui, phases);
         _frames++;
         _latest = collections;
         bool extendsLoad = loading && _frames - _lastLoading <= LOAD_GAP_FRAMES;
@@ -155,19 +177,23 @@ internal sealed class FrameStats
             steady.DrawingMs / count);
     }
 
+    /// <summary>The steady frames' main parts on average, or null without steady frames.</summary>
+    public string? PhasesReport()
+    {
+        Sums steady = Steady();
+        if (steady.Count <= 0)
+        {
+            return null;
+        }
+        int count = steady.Count;
+        return string.Format(CultureInfo.InvariantCulture, "phases: average engine step {0:F3} ms, 3d pass {1:F3} ms, present {2:F3} ms",
+            steady.EngineStepMs / count, steady.SceneMs / count, steady.PresentMs / count);
+    }
+
     private Sums Steady()
     {
         Sums steady = Kept(WarmUpFrames, _afterLoadCount);
-        if (_later.Count > 0)
-        {
-            steady.Count += _later.Count;
-            steady.TotalMs += _later.TotalMs;
-            steady.WorstMs = Math.Max(steady.WorstMs, _later.WorstMs);
-            steady.Bytes += _later.Bytes;
-            steady.StepMs += _later.StepMs;
-            steady.DrawListMs += _later.DrawListMs;
-            steady.DrawingMs += _later.DrawingMs;
-        }
+        steady.Add(_later);
         return steady;
     }
 

@@ -41,6 +41,8 @@ internal sealed unsafe class SceneRenderer
     private struct Slot
     {
         public RendererCache<Slot>.Look Look;
+        // The look's colour as drawn.
+        public Raylib_cs.Color Color;
         public Batch? Batch;
         public int BatchGeneration;
     }
@@ -370,11 +372,11 @@ internal sealed unsafe class SceneRenderer
         var batch = slot.Batch;
         if (batch != null && batch.Generation == slot.BatchGeneration && look == slot.Look)
         {
-            Append(batch, new MeshInstance(entry.Model, WorldSpace.Color(look.Color)));
+            Append(batch, new MeshInstance(entry.Model, slot.Color));
             return;
         }
         batch = Add(mesh, s, entry.Model, look.Color, look.Material, Vector3.DistanceSquared(entry.Bounds.Center, cameraPos));
-        slot = new Slot { Look = look, Batch = batch, BatchGeneration = batch == null ? 0 : batch.Generation };
+        slot = new Slot { Look = look, Color = WorldSpace.Color(look.Color), Batch = batch, BatchGeneration = batch == null ? 0 : batch.Generation };
     }
 
     /// <summary>Queues one draw; returns the opaque batch it went to (null for a transparent or empty one).</summary>

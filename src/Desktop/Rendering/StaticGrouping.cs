@@ -88,7 +88,7 @@ internal sealed class StaticGrouping
     public int MemberCount => _members.Count;
 
     /// <summary>True when the renderer is drawn as part of a merged group this frame.</summary>
-    public bool Contains(MeshRenderer mr) => _members.ContainsKey(mr);
+    public bool Contains(MeshRenderer mr) => _members.Count > 0 && _members.ContainsKey(mr);
 
     /// <summary>Once a frame before drawing: watches a newly loaded scene, groups what stayed still, and takes
     /// out of the groups whatever changed since.</summary>

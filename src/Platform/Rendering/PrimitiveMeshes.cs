@@ -8,22 +8,31 @@ internal static class PrimitiveMeshes
 {
     private const int SEGMENTS = 16;
     private const int RINGS = 8;
-    private static readonly Dictionary<EPrimitiveType, Mesh> s_meshes = new();
+    // By type: the renderer asks for these for every renderer every frame, so a built mesh is read without a lock.
+    private static readonly Mesh?[] s_meshes = new Mesh?[Enum.GetValues<EPrimitiveType>().Length];
+    private static readonly object s_buildLock = new();
 
     public static Mesh? Get(EPrimitiveType type)
     {
-        if (type == EPrimitiveType.None)
+        int index = (int)type;
+        if (type == EPrimitiveType.None || (uint)index >= (uint)s_meshes.Length)
         {
             return null;
         }
-        lock (s_meshes)
+        var built = Volatile.Read(ref s_meshes[index]);
+        if (built != null)
         {
-            if (!s_meshes.TryGetValue(type, out var mesh))
+            return built;
+        }
+        lock (s_buildLock)
+        {
+            var mesh = s_meshes[index];
+            if (mesh == null)
             {
                 mesh = Build(type);
                 mesh.Name = type.ToString();
                 mesh.IsReadOnly = true;
-                s_meshes[type] = mesh;
+                Volatile.Write(ref s_meshes[index], mesh);
             }
             return mesh;
         }
