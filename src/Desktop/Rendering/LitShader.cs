@@ -118,6 +118,8 @@ internal sealed class LitShader
     private readonly int[] _ambient = new int[2];
     private readonly int[] _unlit = new int[2];
     private readonly float[] _lastUnlit = { -1f, -1f };
+    private (Vector3 direction, Vector3 color, Vector3 ambient) _sentLight;
+    private bool _lightSent;
     private readonly Shader[] _shaders = new Shader[2];
 
     public Shader Single { get; private set; }
@@ -131,6 +133,7 @@ internal sealed class LitShader
 
     public unsafe void Load()
     {
+        _lightSent = false;
         string fs = PerPixel ? PIXEL_LIT_FS : VERTEX_LIT_FS;
         Single = Raylib.LoadShaderFromMemory(Vertex(SINGLE_VS), fs);
         var instanced = Raylib.LoadShaderFromMemory(Vertex(INSTANCED_VS), fs);
@@ -155,9 +158,15 @@ internal sealed class LitShader
         ? source.Replace("LIGHT_OUT", PIXEL_LIGHT_OUT).Replace("LIGHT_VERTEX", PIXEL_LIGHT)
         : source.Replace("LIGHT_OUT", VERTEX_LIGHT_OUT).Replace("LIGHT_VERTEX", VERTEX_LIGHT);
 
-    /// <summary>The light for this camera's pass, in Raylib's space.</summary>
+    /// <summary>The light for this camera's pass, in Raylib's space; sent to the shaders only when it changed.</summary>
     public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
     {
+        if (_lightSent && direction == _sentLight.direction && color == _sentLight.color && ambient == _sentLight.ambient)
+        {
+            return;
+        }
+        _lightSent = true;
+        _sentLight = (direction, color, ambient);
         var shaders = _shaders;
         for (int i = 0; i < 2; i++)
         {
@@ -192,6 +201,9 @@ internal sealed class LitShader
         Single = default;
         Instanced = default;
         InstanceColorLocation = -1;
+        _lightSent = false;
+        _lastUnlit[0] = -1f;
+        _lastUnlit[1] = -1f;
         IsValid = false;
     }
 }
