@@ -228,6 +228,7 @@ public static partial class Engine
                 DestroyObject(o);
                 break;
             default:
+                s_destroyCount++;
                 obj!._isDestroyed = true;
                 break;
         }
@@ -241,6 +242,7 @@ public static partial class Engine
             c._destroyHookRun = true;
             SafeInvoke(c, s_onDestroyHook);
         }
+        s_destroyCount++;
         c._isDestroyed = true;
         Routines.StopAll(c);
         Invokes.Cancel(c, null);
@@ -281,6 +283,7 @@ public static partial class Engine
 
     private static void MarkDestroyed(SceneObject o)
     {
+        s_destroyCount++;
         foreach (var c in o._components)
         {
             c._isDestroyed = true;
