@@ -335,12 +335,13 @@ internal sealed class PhysicsWorld : IEngineSystem
                 s_grid.QueryBox(bounds.Min, bounds.Max, s_triggerCandidates);
                 foreach (var trigger in s_triggerCandidates)
                 {
-                    if (!trigger.IsLive || !trigger.IsTrigger || body == trigger)
+                    // Cheap tests first: most candidates are solid, and the body lookup walks the parents.
+                    if (!trigger.IsTrigger || body == trigger || !trigger.IsLive || !trigger.WorldBounds.Intersects(bounds))
                     {
                         continue;
                     }
                     var triggerBody = trigger.AttachedRigidbody;
-                    if (!trigger.WorldBounds.Intersects(bounds) || (triggerBody != null && body.AttachedRigidbody == triggerBody) ||
+                    if ((triggerBody != null && body.AttachedRigidbody == triggerBody) ||
                         Physics.GetIgnoreLayerCollision(trigger.SceneObject.Layer, body.SceneObject.Layer) || !ShapeOverlap.Test(trigger, body))
                     {
                         continue;
