@@ -112,6 +112,7 @@ public static partial class Engine
         s_pendingStart.Clear();
         s_pendingDestroy.Clear();
         s_compactGate.Reset();
+        s_hookStateChanges++;
         s_suspendAwake = 0;
         s_afterSceneHooksRun = false;
         s_quitting = false;
@@ -280,30 +281,74 @@ public static partial class Engine
         EndOfFrame,
     }
 
+    // Where in each hook list the components whose hook runs sit, kept while no component's hook state changes: a
+    // pass then touches no disabled, inactive or pooled component.
+    private static readonly List<int>[] s_liveHooks = { new(), new(), new(), new() };
+    private static readonly long[] s_liveHooksVersion = { -1, -1, -1, -1 };
+    private static long s_hookStateChanges;
+
+    /// <summary>Changes whenever a component in a hook list may start or stop having its hook run, or a list changes shape.</summary>
+    private static long HookStateVersion => s_hookStateChanges + s_destroyCount;
+
     private static void Dispatch(List<Component> list, EHook hook)
     {
-        // Components added during the pass are appended; they have not started yet and are skipped.
-        for (int i = 0; i < list.Count; i++)
+        var live = s_liveHooks[(int)hook];
+        long version = HookStateVersion;
+        if (s_liveHooksVersion[(int)hook] != version)
         {
-            var c = list[i];
-            if (c._isDestroyed || !c._started || !c._enabledState)
+            live.Clear();
+            for (int i = 0; i < list.Count; i++)
             {
-                continue;
-            }
-            try
-            {
-                switch (hook)
+                var c = list[i];
+                if (!c._isDestroyed && c._started && c._enabledState)
                 {
-                    case EHook.Update: c.Update(); break;
-                    case EHook.LateUpdate: c.LateUpdate(); break;
-                    case EHook.FixedUpdate: c.FixedUpdate(); break;
-                    default: c.OnEndOfFrame(); break;
+                    live.Add(i);
                 }
             }
-            catch (Exception e)
+            s_liveHooksVersion[(int)hook] = version;
+        }
+        int next = 0;
+        for (int k = 0; k < live.Count; k++)
+        {
+            if (HookStateVersion != version)
             {
-                Log.Exception(e, c);
+                break;
             }
+            int i = live[k];
+            next = i + 1;
+            RunHook(list[i], hook);
+        }
+        if (HookStateVersion == version)
+        {
+            return;
+        }
+        // A hook changed some component's state: the rest of the pass checks each component at its turn.
+        // Components added during the pass are appended; they have not started yet and are skipped.
+        for (int i = next; i < list.Count; i++)
+        {
+            RunHook(list[i], hook);
+        }
+    }
+
+    private static void RunHook(Component c, EHook hook)
+    {
+        if (c._isDestroyed || !c._started || !c._enabledState)
+        {
+            return;
+        }
+        try
+        {
+            switch (hook)
+            {
+                case EHook.Update: c.Update(); break;
+                case EHook.LateUpdate: c.LateUpdate(); break;
+                case EHook.FixedUpdate: c.FixedUpdate(); break;
+                default: c.OnEndOfFrame(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, c);
         }
     }
 
@@ -342,6 +387,7 @@ public static partial class Engine
                 continue;
             }
             c._started = true;
+            s_hookStateChanges++;
             SafeInvoke(c, s_startHook);
         }
         s_pendingStart.Clear();
@@ -355,6 +401,7 @@ public static partial class Engine
             return;
         }
         long destroys = s_destroyCount;
+        s_hookStateChanges++;
         s_update.RemoveAll(static c => c._isDestroyed);
         s_lateUpdate.RemoveAll(static c => c._isDestroyed);
         s_fixedUpdate.RemoveAll(static c => c._isDestroyed);
