@@ -745,6 +745,10 @@ public sealed class Animator : Component
                 }
             }
         }
+        // Parts nest (the head and limbs under the body): all are set first, then each changed subtree is marked
+        // once, from its topmost changed part, where marking part by part would mark the inner ones again.
+        Span<bool> changed = stackalloc bool[_parts.Length];
+        bool any = false;
         for (int i = 0; i < _parts.Length; i++)
         {
             var t = _parts[i];
@@ -752,8 +756,35 @@ public sealed class Animator : Component
             {
                 continue;
             }
-            t.SetLocalPositionRotationAndScale(_restPosition[i] + a[i].Offset, _restRotation[i] * a[i].Rotation, _restScale[i] * a[i].Scale);
+            changed[i] = t.SetLocalsUnmarked(_restPosition[i] + a[i].Offset, _restRotation[i] * a[i].Rotation, _restScale[i] * a[i].Scale);
+            any |= changed[i];
         }
+        if (!any)
+        {
+            return;
+        }
+        for (int i = 0; i < _parts.Length; i++)
+        {
+            if (changed[i] && !HasChangedAncestorPart(_parts[i]!, changed))
+            {
+                _parts[i]!.MarkMoved();
+            }
+        }
+    }
+
+    private bool HasChangedAncestorPart(Transform t, ReadOnlySpan<bool> changed)
+    {
+        for (var p = t._parent; p != null; p = p._parent)
+        {
+            for (int j = 0; j < _parts.Length; j++)
+            {
+                if (changed[j] && ReferenceEquals(_parts[j], p))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     private void FindParts()

@@ -14,6 +14,7 @@ public static partial class Engine
     internal static void RegisterComponent(Component c)
     {
         var info = TypeInfoCache.Get(c.GetType());
+        s_hookStateChanges++;
         if (info.HasUpdate) s_update.Add(c);
         if (info.HasLateUpdate) s_lateUpdate.Add(c);
         if (info.HasFixedUpdate) s_fixedUpdate.Add(c);
@@ -97,6 +98,7 @@ public static partial class Engine
     private static void EnableComponent(Component c)
     {
         c._enabledState = true;
+        s_hookStateChanges++;
         SafeInvoke(c, s_onEnableHook);
         if (!c._started && !c._startQueued && !c._isDestroyed)
         {
@@ -112,6 +114,7 @@ public static partial class Engine
             return;
         }
         c._enabledState = false;
+        s_hookStateChanges++;
         SafeInvoke(c, s_onDisableHook);
     }
 
@@ -228,6 +231,7 @@ public static partial class Engine
                 DestroyObject(o);
                 break;
             default:
+                s_destroyCount++;
                 obj!._isDestroyed = true;
                 break;
         }
@@ -241,6 +245,7 @@ public static partial class Engine
             c._destroyHookRun = true;
             SafeInvoke(c, s_onDestroyHook);
         }
+        s_destroyCount++;
         c._isDestroyed = true;
         Routines.StopAll(c);
         Invokes.Cancel(c, null);
@@ -281,6 +286,7 @@ public static partial class Engine
 
     private static void MarkDestroyed(SceneObject o)
     {
+        s_destroyCount++;
         foreach (var c in o._components)
         {
             c._isDestroyed = true;

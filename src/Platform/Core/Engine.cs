@@ -18,9 +18,21 @@ public static partial class Engine
     private static readonly List<Component> s_pendingStart = new();
     private static readonly List<(EngineObject obj, float time)> s_pendingDestroy = new();
     private static readonly List<IEngineSystem> s_systems = new();
+    // Per phase, only the systems that implement it: most leave most phases at the interface's empty default,
+    // and calling those through the interface costs a lookup each.
+    private static readonly List<IEngineSystem> s_beforeUpdateSystems = new();
+    private static readonly List<IEngineSystem> s_fixedStepSystems = new();
+    private static readonly List<IEngineSystem> s_updateSystems = new();
+    private static readonly List<IEngineSystem> s_lateUpdateSystems = new();
     private static int s_suspendAwake;
     private static bool s_afterSceneHooksRun;
     private static bool s_quitting;
+    private static long s_destroyCount;
+    private static SweepGate s_compactGate;
+
+    /// <summary>Goes up whenever an object is marked destroyed: per-frame sweeps of destroyed objects skip their
+    /// scan while it stays the same.</summary>
+    internal static long DestroyCount => s_destroyCount;
 
     public static EngineOptions Options { get; private set; } = new();
 
@@ -99,6 +111,8 @@ public static partial class Engine
         s_onGui.Clear();
         s_pendingStart.Clear();
         s_pendingDestroy.Clear();
+        s_compactGate.Reset();
+        s_hookStateChanges++;
         s_suspendAwake = 0;
         s_afterSceneHooksRun = false;
         s_quitting = false;
@@ -120,6 +134,7 @@ public static partial class Engine
 
     private static void MarkDestroyedSilently(SceneObject o)
     {
+        s_destroyCount++;
         foreach (var c in o._components)
         {
             c._isDestroyed = true;
@@ -168,6 +183,28 @@ public static partial class Engine
         }
         s_systems.Add(system);
         s_systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        s_beforeUpdateSystems.Clear();
+        s_fixedStepSystems.Clear();
+        s_updateSystems.Clear();
+        s_lateUpdateSystems.Clear();
+        foreach (var s in s_systems)
+        {
+            var map = s.GetType().GetInterfaceMap(typeof(IEngineSystem));
+            for (int i = 0; i < map.InterfaceMethods.Length; i++)
+            {
+                if (map.TargetMethods[i].DeclaringType == typeof(IEngineSystem))
+                {
+                    continue;
+                }
+                switch (map.InterfaceMethods[i].Name)
+                {
+                    case nameof(IEngineSystem.OnBeforeUpdate): s_beforeUpdateSystems.Add(s); break;
+                    case nameof(IEngineSystem.OnFixedStep): s_fixedStepSystems.Add(s); break;
+                    case nameof(IEngineSystem.OnUpdate): s_updateSystems.Add(s); break;
+                    case nameof(IEngineSystem.OnLateUpdate): s_lateUpdateSystems.Add(s); break;
+                }
+            }
+        }
     }
 
     // ---- the frame ----
@@ -244,30 +281,74 @@ public static partial class Engine
         EndOfFrame,
     }
 
+    // Where in each hook list the components whose hook runs sit, kept while no component's hook state changes: a
+    // pass then touches no disabled, inactive or pooled component.
+    private static readonly List<int>[] s_liveHooks = { new(), new(), new(), new() };
+    private static readonly long[] s_liveHooksVersion = { -1, -1, -1, -1 };
+    private static long s_hookStateChanges;
+
+    /// <summary>Changes whenever a component in a hook list may start or stop having its hook run, or a list changes shape.</summary>
+    private static long HookStateVersion => s_hookStateChanges + s_destroyCount;
+
     private static void Dispatch(List<Component> list, EHook hook)
     {
-        // Components added during the pass are appended; they have not started yet and are skipped.
-        for (int i = 0; i < list.Count; i++)
+        var live = s_liveHooks[(int)hook];
+        long version = HookStateVersion;
+        if (s_liveHooksVersion[(int)hook] != version)
         {
-            var c = list[i];
-            if (c._isDestroyed || !c._started || !c._enabledState)
+            live.Clear();
+            for (int i = 0; i < list.Count; i++)
             {
-                continue;
-            }
-            try
-            {
-                switch (hook)
+                var c = list[i];
+                if (!c._isDestroyed && c._started && c._enabledState)
                 {
-                    case EHook.Update: c.Update(); break;
-                    case EHook.LateUpdate: c.LateUpdate(); break;
-                    case EHook.FixedUpdate: c.FixedUpdate(); break;
-                    default: c.OnEndOfFrame(); break;
+                    live.Add(i);
                 }
             }
-            catch (Exception e)
+            s_liveHooksVersion[(int)hook] = version;
+        }
+        int next = 0;
+        for (int k = 0; k < live.Count; k++)
+        {
+            if (HookStateVersion != version)
             {
-                Log.Exception(e, c);
+                break;
             }
+            int i = live[k];
+            next = i + 1;
+            RunHook(list[i], hook);
+        }
+        if (HookStateVersion == version)
+        {
+            return;
+        }
+        // A hook changed some component's state: the rest of the pass checks each component at its turn.
+        // Components added during the pass are appended; they have not started yet and are skipped.
+        for (int i = next; i < list.Count; i++)
+        {
+            RunHook(list[i], hook);
+        }
+    }
+
+    private static void RunHook(Component c, EHook hook)
+    {
+        if (c._isDestroyed || !c._started || !c._enabledState)
+        {
+            return;
+        }
+        try
+        {
+            switch (hook)
+            {
+                case EHook.Update: c.Update(); break;
+                case EHook.LateUpdate: c.LateUpdate(); break;
+                case EHook.FixedUpdate: c.FixedUpdate(); break;
+                default: c.OnEndOfFrame(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, c);
         }
     }
 
@@ -306,6 +387,7 @@ public static partial class Engine
                 continue;
             }
             c._started = true;
+            s_hookStateChanges++;
             SafeInvoke(c, s_startHook);
         }
         s_pendingStart.Clear();
@@ -313,12 +395,23 @@ public static partial class Engine
 
     private static void Compact()
     {
+        // The lists only grow by registration and shrink here, so their summed length tells of any addition.
+        if (!s_compactGate.IsDue(HookListsCount))
+        {
+            return;
+        }
+        long destroys = s_destroyCount;
+        s_hookStateChanges++;
         s_update.RemoveAll(static c => c._isDestroyed);
         s_lateUpdate.RemoveAll(static c => c._isDestroyed);
         s_fixedUpdate.RemoveAll(static c => c._isDestroyed);
         s_endOfFrame.RemoveAll(static c => c._isDestroyed);
         s_onGui.RemoveAll(static c => c._isDestroyed);
+        s_compactGate.Swept(destroys, HookListsCount);
     }
+
+    private static int HookListsCount =>
+        s_update.Count + s_lateUpdate.Count + s_fixedUpdate.Count + s_endOfFrame.Count + s_onGui.Count;
 
     // Hook calls as cached delegates: a method group like c.OnEnable would allocate a delegate per call.
     internal static readonly Action<Component> s_awakeHook = static c => c.Awake();
@@ -370,9 +463,16 @@ public static partial class Engine
 
     private static void RunSystems(ESystemPhase phase)
     {
-        for (int i = 0; i < s_systems.Count; i++)
+        var systems = phase switch
         {
-            var system = s_systems[i];
+            ESystemPhase.BeforeUpdate => s_beforeUpdateSystems,
+            ESystemPhase.FixedStep => s_fixedStepSystems,
+            ESystemPhase.Update => s_updateSystems,
+            _ => s_lateUpdateSystems,
+        };
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var system = systems[i];
             try
             {
                 switch (phase)

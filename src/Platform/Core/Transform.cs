@@ -201,16 +201,30 @@ public sealed class Transform : Component
     /// (an animator sets every animated part each frame).</summary>
     public void SetLocalPositionRotationAndScale(Vector3 position, Quaternion rotation, Vector3 scale)
     {
+        if (SetLocalsUnmarked(position, rotation, scale))
+        {
+            MarkChanged();
+        }
+    }
+
+    /// <summary>As <see cref="SetLocalPositionRotationAndScale"/> but leaves the marking to the caller, who must call
+    /// <see cref="MarkMoved"/> on this or an ancestor before anything reads a world value: a pose set over nested
+    /// parts marks each subtree once. False when nothing changed.</summary>
+    internal bool SetLocalsUnmarked(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
         rotation = Quaternion.Normalize(rotation);
         if (position == _localPosition && rotation == _localRotation && scale == _localScale)
         {
-            return;
+            return false;
         }
         _localPosition = position;
         _localRotation = rotation;
         _localScale = scale;
-        MarkChanged();
+        return true;
     }
+
+    /// <summary>Marks this object and its subtree changed, as a changed local value does.</summary>
+    internal void MarkMoved() => MarkChanged();
 
     // ---- space conversions ----
 

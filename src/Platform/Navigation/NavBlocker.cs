@@ -14,6 +14,8 @@ public sealed class NavBlocker : Component
     internal Vector3 _carvedPosition;
     internal Quaternion _carvedRotation;
     internal Vector3 _carvedScale;
+    // The transform's world version at the last carve: while it holds, the placement cannot have changed.
+    private long _carvedVersion = -1;
 
     public Vector3 Size
     {
@@ -61,6 +63,10 @@ public sealed class NavBlocker : Component
         get
         {
             var tr = Transform;
+            if (tr._worldVersion == _carvedVersion)
+            {
+                return false;
+            }
             return tr.Position != _carvedPosition || tr.Rotation != _carvedRotation || tr.LossyScale != _carvedScale;
         }
     }
@@ -71,6 +77,7 @@ public sealed class NavBlocker : Component
         _carvedPosition = tr.Position;
         _carvedRotation = tr.Rotation;
         _carvedScale = tr.LossyScale;
+        _carvedVersion = tr._worldVersion;
     }
 
     protected internal override void OnEnable()

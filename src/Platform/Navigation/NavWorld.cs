@@ -72,7 +72,7 @@ internal sealed class NavWorld : IEngineSystem
         {
             foreach (var b in s_blockers)
             {
-                if (!b._isDestroyed && b.IsActiveAndEnabled && b.MovedSinceCarve)
+                if (!b._isDestroyed && b.MovedSinceCarve && b.IsActiveAndEnabled)
                 {
                     s_carvingDirty = true;
                     break;

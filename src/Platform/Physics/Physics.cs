@@ -154,6 +154,7 @@ public static class Physics
     private static bool HitsTriggers(EQueryTriggerInteraction t) =>
         t == EQueryTriggerInteraction.Collide || (t == EQueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
 
+    // The layer and trigger tests first: they rule most candidates out without walking the hierarchy.
     private static bool Accepts(Collider c, int mask, bool hitTriggers) =>
-        c.IsLive && (mask & (1 << c.SceneObject.Layer)) != 0 && (hitTriggers || !c.IsTrigger);
+        (mask & (1 << c.SceneObject.Layer)) != 0 && (hitTriggers || !c.IsTrigger) && c.IsLive;
 }

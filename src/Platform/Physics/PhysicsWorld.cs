@@ -12,6 +12,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     private static readonly PhysicsWorld s_instance = new();
     private static readonly List<Collider> s_colliders = new();
     private static readonly List<Rigidbody> s_bodies = new();
+    private static SweepGate s_sweepGate;
     private static readonly List<Collider> s_near = new();
     private static readonly List<Collider> s_ownColliders = new();
     private static HashSet<(Collider, Collider)> s_triggerPairs = new();
@@ -179,6 +180,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         s_freshBefore.Clear();
         s_controllers.Clear();
         s_bodies.Clear();
+        s_sweepGate.Reset();
         s_triggerPairs.Clear();
         s_collisionPairs.Clear();
         Physics.ResetSettings();
@@ -186,20 +188,25 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     public void OnFixedStep(float dt)
     {
-        s_bodies.RemoveAll(static b => b._isDestroyed);
-        s_colliders.RemoveAll(static c =>
+        if (s_sweepGate.IsDue(s_bodies.Count + s_colliders.Count))
         {
-            if (c._isDestroyed)
+            long destroys = Engine.DestroyCount;
+            s_bodies.RemoveAll(static b => b._isDestroyed);
+            s_colliders.RemoveAll(static c =>
             {
-                // Left in the fresh lists: a dropped collider is skipped there and gone within two frames.
-                Drop(c);
-                if (c is CharacterController)
+                if (c._isDestroyed)
                 {
-                    s_controllers.Remove(c);
+                    // Left in the fresh lists: a dropped collider is skipped there and gone within two frames.
+                    Drop(c);
+                    if (c is CharacterController)
+                    {
+                        s_controllers.Remove(c);
+                    }
                 }
-            }
-            return c._isDestroyed;
-        });
+                return c._isDestroyed;
+            });
+            s_sweepGate.Swept(destroys, s_bodies.Count + s_colliders.Count);
+        }
         s_nextCollisionPairs.Clear();
         foreach (var body in s_bodies)
         {
@@ -328,12 +335,13 @@ internal sealed class PhysicsWorld : IEngineSystem
                 s_grid.QueryBox(bounds.Min, bounds.Max, s_triggerCandidates);
                 foreach (var trigger in s_triggerCandidates)
                 {
-                    if (!trigger.IsLive || !trigger.IsTrigger || body == trigger)
+                    // Cheap tests first: most candidates are solid, and the body lookup walks the parents.
+                    if (!trigger.IsTrigger || body == trigger || !trigger.IsLive || !trigger.WorldBounds.Intersects(bounds))
                     {
                         continue;
                     }
                     var triggerBody = trigger.AttachedRigidbody;
-                    if (!trigger.WorldBounds.Intersects(bounds) || (triggerBody != null && body.AttachedRigidbody == triggerBody) ||
+                    if ((triggerBody != null && body.AttachedRigidbody == triggerBody) ||
                         Physics.GetIgnoreLayerCollision(trigger.SceneObject.Layer, body.SceneObject.Layer) || !ShapeOverlap.Test(trigger, body))
                     {
                         continue;

@@ -7,6 +7,9 @@ public class LookAtCamera : Component
 
     private Transform? _cameraTrans;
     private Transform _transform = null!;
+    // World versions of this object and the camera when last turned: while both hold, turning again changes nothing.
+    private long _facedVersion = -1;
+    private long _facedCameraVersion = -1;
 
     protected override void Awake()
     {
@@ -25,6 +28,13 @@ public class LookAtCamera : Component
         {
             return;
         }
+        long cameraVersion = _cameraTrans.WorldVersion;
+        if (_transform.WorldVersion == _facedVersion && cameraVersion == _facedCameraVersion)
+        {
+            return;
+        }
         _transform.LookAt(_transform.Position + _cameraTrans.Forward, _cameraTrans.Up);
+        _facedVersion = _transform.WorldVersion;
+        _facedCameraVersion = cameraVersion;
     }
 }

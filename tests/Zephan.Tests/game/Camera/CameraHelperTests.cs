@@ -160,4 +160,31 @@ public class CameraHelperTests : ZephanTestBase
         Assert.Equal(0f, Vector3.Distance(cam.Transform.Forward, sign.Transform.Forward), 1e-4f);
         Assert.Equal(0f, Vector3.Distance(cam.Transform.Up, sign.Transform.Up), 1e-4f);
     }
+
+    [Fact]
+    public void ASignKeepsFacingTheCameraAfterEitherTurns()
+    {
+        var cam = new SceneObject("MainCamera") { Tag = Camera.MAIN_CAMERA_TAG };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 16, -12);
+        cam.Transform.LookAt(Vector3.Zero);
+        var holder = new SceneObject("Holder");
+        var sign = new SceneObject("Sign");
+        sign.Transform.SetParent(holder.Transform, false);
+        sign.AddComponent<LookAtCamera>();
+        Frame();
+
+        cam.Transform.LookAt(new Vector3(10, 0, 5));
+        Frame();
+        Assert.Equal(0f, Vector3.Distance(cam.Transform.Forward, sign.Transform.Forward), 1e-4f);
+
+        sign.Transform.Rotation = Quaternion.Identity;
+        Frame();
+        Assert.Equal(0f, Vector3.Distance(cam.Transform.Forward, sign.Transform.Forward), 1e-4f);
+
+        holder.Transform.Rotation = MathX.Euler(new Vector3(0, 70, 0));
+        Frame();
+        Assert.Equal(0f, Vector3.Distance(cam.Transform.Forward, sign.Transform.Forward), 1e-4f);
+        Assert.Equal(0f, Vector3.Distance(cam.Transform.Up, sign.Transform.Up), 1e-4f);
+    }
 }
