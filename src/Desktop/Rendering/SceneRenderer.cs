@@ -63,7 +63,7 @@ internal sealed unsafe class SceneRenderer
     private readonly InstanceBuffers _instances = new();
     private readonly StaticBatches _static = new();
     private readonly GeometryDump _dump = GeometryDump.Shared;
-    private readonly Action<RMesh, PColor, Platform.Texture2D?, bool> _drawStatic;
+    private readonly Action<RMesh, Platform.Texture2D?, bool> _drawStatic;
     private readonly List<PCamera> _cameras = new();
     private readonly Plane[] _planes = new Plane[6];
     // Batches by key, each kept (with its instance list and buffer) while its key is drawn; a key not drawn for
@@ -467,10 +467,11 @@ internal sealed unsafe class SceneRenderer
     }
 
     /// <summary>A merged static mesh: already in world space.</summary>
-    private void DrawStatic(RMesh mesh, PColor color, Platform.Texture2D? texture, bool unlit)
+    private void DrawStatic(RMesh mesh, Platform.Texture2D? texture, bool unlit)
     {
         uint id = texture != null && texture ? _textures.Get(texture).Id : _defaultTexture.Id;
-        DrawSingle(mesh, Matrix4x4.Identity, color, id, unlit);
+        // The parts' colours are in the vertices.
+        DrawSingle(mesh, Matrix4x4.Identity, Raylib_cs.Color.White, id, unlit);
     }
 
     private void DrawOutlines()

@@ -8,7 +8,7 @@ using RMesh = Raylib_cs.Mesh;
 namespace Desktop;
 
 /// <summary>The scenery no code moves and no instanced batch draws, merged into a few meshes per ground cell by
-/// texture, lighting and layer (each part's colour in its vertices) (<see cref="StaticGrouping"/> decides which), so it costs a few draws
+/// texture, lighting and layer, each part's colour in its vertices (<see cref="StaticGrouping"/> decides which), so it costs a few draws
 /// instead of one per piece, and the camera still drops the cells it does not see. A merged renderer that later moves, hides or changes goes
 /// back to being drawn on its own and its group is merged again without it.</summary>
 internal sealed class StaticBatches
@@ -54,8 +54,8 @@ internal sealed class StaticBatches
         }
     }
 
-    /// <summary>Draws the merged groups that the camera sees, through <paramref name="draw"/> (mesh, colour, texture, unlit).</summary>
-    public void Draw(Camera camera, Plane[] planes, Action<RMesh, PColor, Platform.Texture2D?, bool> draw)
+    /// <summary>Draws the merged groups that the camera sees, through <paramref name="draw"/> (mesh, texture, unlit).</summary>
+    public void Draw(Camera camera, Plane[] planes, Action<RMesh, Platform.Texture2D?, bool> draw)
     {
         var groups = _grouping.Groups;
         for (int i = 0; i < groups.Count; i++)
@@ -67,7 +67,7 @@ internal sealed class StaticBatches
             }
             foreach (var m in built.Meshes)
             {
-                draw(m, PColor.White, g.Texture, g.Key.Unlit);
+                draw(m, g.Texture, g.Key.Unlit);
             }
         }
     }

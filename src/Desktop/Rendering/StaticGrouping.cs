@@ -18,7 +18,7 @@ internal sealed class StaticGrouping
 
     /// <summary>A group's ground cell, in world units: a quarter of a tile (tiles are 15 units wide, centred on
     /// multiples of 15), so a tile that the edge of the view cuts is drawn by the quarters it shows.</summary>
-    public static readonly float CELL_SIZE = float.Parse(Environment.GetEnvironmentVariable("ZCELL") ?? "7.5", System.Globalization.CultureInfo.InvariantCulture);
+    public const float CELL_SIZE = 7.5f;
 
     /// <summary>Pieces above this are left to draw on their own (a merged mesh holds at most this many).</summary>
     public const int MAX_VERTICES = 65535;

@@ -11,13 +11,27 @@ internal static class PrimitiveMeshes
     // By type: the renderer asks for these for every renderer every frame, so a built mesh is read without a lock.
     private static readonly Mesh?[] s_meshes = new Mesh?[Enum.GetValues<EPrimitiveType>().Length];
     private static readonly object s_buildLock = new();
+    // A value outside the enum (odd content) still gets the fallback mesh, as before; under the lock, it is rare.
+    private static readonly Dictionary<EPrimitiveType, Mesh> s_undefined = new();
 
     public static Mesh? Get(EPrimitiveType type)
     {
         int index = (int)type;
-        if (type == EPrimitiveType.None || (uint)index >= (uint)s_meshes.Length)
+        if (type == EPrimitiveType.None)
         {
             return null;
+        }
+        if ((uint)index >= (uint)s_meshes.Length)
+        {
+            lock (s_buildLock)
+            {
+                if (!s_undefined.TryGetValue(type, out var odd))
+                {
+                    odd = Built(type);
+                    s_undefined[type] = odd;
+                }
+                return odd;
+            }
         }
         var built = Volatile.Read(ref s_meshes[index]);
         if (built != null)
@@ -29,13 +43,19 @@ internal static class PrimitiveMeshes
             var mesh = s_meshes[index];
             if (mesh == null)
             {
-                mesh = Build(type);
-                mesh.Name = type.ToString();
-                mesh.IsReadOnly = true;
+                mesh = Built(type);
                 Volatile.Write(ref s_meshes[index], mesh);
             }
             return mesh;
         }
+    }
+
+    private static Mesh Built(EPrimitiveType type)
+    {
+        var mesh = Build(type);
+        mesh.Name = type.ToString();
+        mesh.IsReadOnly = true;
+        return mesh;
     }
 
     private static Mesh Build(EPrimitiveType type)

@@ -30,6 +30,18 @@ public sealed class MeshAndRendererTests : EngineTestBase
     }
 
     [Fact]
+    public void EachPrimitiveIsBuiltOnceAndAValueOutsideTheKindsStillGetsTheFallbackMesh()
+    {
+        Assert.Same(Mesh.GetPrimitive(EPrimitiveType.Cube), Mesh.GetPrimitive(EPrimitiveType.Cube));
+        Assert.Null(Mesh.GetPrimitive(EPrimitiveType.None));
+
+        var odd = Mesh.GetPrimitive((EPrimitiveType)99);
+        Assert.NotNull(odd);
+        Assert.Same(odd, Mesh.GetPrimitive((EPrimitiveType)99));
+        Assert.Equal(Mesh.GetPrimitive(EPrimitiveType.Quad)!.Vertices, odd!.Vertices);
+    }
+
+    [Fact]
     public void QuadFacesBackTowardsACameraLookingForward()
     {
         var quad = Mesh.GetPrimitive(EPrimitiveType.Quad)!;
