@@ -71,7 +71,8 @@ public sealed class RendererCacheTests : IDisposable
         var next = Frame(piece);
 
         Assert.True(next.Refreshed, $"after a {change} the entry was kept");
-        Assert.Equal(0, next.Slots[0]);
+        // What the sub-mesh was drawn with goes only with the mesh; a move or a fill keeps it.
+        Assert.Equal(change.StartsWith("mesh") ? 0 : 7, next.Slots[0]);
         bool fillLeft = change == "property";
         var mr = piece;
         var expected = mr.Transform.LocalToWorldMatrix;

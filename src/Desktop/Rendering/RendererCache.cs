@@ -7,7 +7,7 @@ namespace Desktop;
 /// <summary>Each mesh renderer's world-space values for drawing (placement with its fill, bounds, the camera's
 /// culling answer, and per sub-mesh what it was drawn with), kept while its transform, mesh and property block
 /// stay the same, so still scenery costs a few compares a frame. No GPU in it (the tests drive it headless).</summary>
-/// <typeparam name="TSlot">What the drawer keeps per sub-mesh; cleared whenever the entry is worked out again.</typeparam>
+/// <typeparam name="TSlot">What the drawer keeps per sub-mesh; cleared whenever the mesh changes.</typeparam>
 internal sealed class RendererCache<TSlot> where TSlot : struct
 {
     public const int SWEEP_FRAMES = 300;
@@ -66,7 +66,8 @@ internal sealed class RendererCache<TSlot> where TSlot : struct
     private int _stamps;
     private int _frames;
 
-    /// <summary>The renderer's entry, worked out again when its transform, mesh or property block changed.</summary>
+    /// <summary>The renderer's entry, worked out again when its transform, mesh or property block changed; its slots
+    /// are cleared only when the mesh changed.</summary>
     public Entry Get(MeshRenderer mr, PMesh mesh)
     {
         // Kept on the renderer itself, so it goes with it.
@@ -82,6 +83,9 @@ internal sealed class RendererCache<TSlot> where TSlot : struct
             entry.Refreshed = false;
             return entry;
         }
+        // What a sub-mesh was drawn with holds while the mesh is the same: a move or a new fill changes only the
+        // placement, and the drawer compares each sub-mesh's look anyway.
+        bool sameMesh = ReferenceEquals(entry.Mesh, mesh) && entry.MeshVersion == mesh.Version && entry.Slots.Length == mesh.SubMeshCount;
         entry.Mesh = mesh;
         entry.MeshVersion = mesh.Version;
         entry.WorldVersion = worldVersion;
@@ -96,7 +100,7 @@ internal sealed class RendererCache<TSlot> where TSlot : struct
         {
             entry.Slots = new TSlot[mesh.SubMeshCount];
         }
-        else
+        else if (!sameMesh)
         {
             Array.Clear(entry.Slots);
         }

@@ -528,10 +528,33 @@ internal sealed unsafe class SceneRenderer
         map->Texture = tex;
     }
 
-    private static void DrawParticles(PCamera camera, Transform cameraTransform)
+    private bool AnyParticleInView(PCamera camera)
     {
         var systems = Platform.ParticleSystem.AllEnabled;
-        if (systems.Count == 0)
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (ps.ParticleCount == 0 || !ps || !camera.DrawsLayer(ps.SceneObject.Layer))
+            {
+                continue;
+            }
+            foreach (ref readonly var p in ps.Particles)
+            {
+                if (ParticleView.InView(_planes, p))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Camera-facing quads; those out of view are left out, and with none in view the pass costs no
+    /// flush and no state change.</summary>
+    private void DrawParticles(PCamera camera, Transform cameraTransform)
+    {
+        var systems = Platform.ParticleSystem.AllEnabled;
+        if (systems.Count == 0 || !AnyParticleInView(camera))
         {
             return;
         }
@@ -543,13 +566,17 @@ internal sealed unsafe class SceneRenderer
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
-            if (!ps || !camera.DrawsLayer(ps.SceneObject.Layer))
+            if (ps.ParticleCount == 0 || !ps || !camera.DrawsLayer(ps.SceneObject.Layer))
             {
                 continue;
             }
             Rlgl.Begin(DrawMode.Quads);
             foreach (ref readonly var p in ps.Particles)
             {
+                if (!ParticleView.InView(_planes, p))
+                {
+                    continue;
+                }
                 var c = WorldSpace.Color(p.Color);
                 Vector3 center = WorldSpace.Point(p.Position);
                 Vector3 rx = right * (p.Size * 0.5f);
