@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The game window walked round a circle for MINUTES (10) minutes of real time: a finger held down at the centre and
-# dragged round a 120-pixel circle every 4 s, as the headless `game-walk` does. Prints the window's report, with
+# dragged round a 120-pixel circle every 4 s, as the headless `game-walk` does (from 3 s in, once the game scene
+# is up, and put down afresh each minute; see walk-script.py). Prints the window's report, with
 # its `collections (gen0/gen1/gen2)` line: the runtime's collections in the load, the warm-up and the steady play.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
