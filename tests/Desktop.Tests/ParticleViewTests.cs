@@ -32,7 +32,7 @@ public sealed class ParticleViewTests : IDisposable
         camera.CalculateFrustumPlanes(planes);
         if (pastRightEdge)
         {
-            position.X += MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f) * position.Z * camera.Aspect;
+            position.X += MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad) * position.Z * camera.Aspect;
         }
 
         bool inView = ParticleView.InView(planes, new Particle { Position = position, Size = size });

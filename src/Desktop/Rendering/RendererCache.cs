@@ -85,7 +85,7 @@ internal sealed class RendererCache<TSlot> where TSlot : struct
         }
         // What a sub-mesh was drawn with holds while the mesh is the same: a move or a new fill changes only the
         // placement, and the drawer compares each sub-mesh's look anyway.
-        bool sameMesh = ReferenceEquals(entry.Mesh, mesh) && entry.MeshVersion == mesh.Version && entry.Slots.Length == mesh.SubMeshCount;
+        bool sameMesh = ReferenceEquals(entry.Mesh, mesh) && entry.MeshVersion == mesh.Version;
         entry.Mesh = mesh;
         entry.MeshVersion = mesh.Version;
         entry.WorldVersion = worldVersion;

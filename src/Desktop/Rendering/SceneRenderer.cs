@@ -528,13 +528,16 @@ internal sealed unsafe class SceneRenderer
         map->Texture = tex;
     }
 
+    private static bool HasParticlesFor(PCamera camera, Platform.ParticleSystem ps) =>
+        ps.ParticleCount > 0 && ps && camera.DrawsLayer(ps.SceneObject.Layer);
+
     private bool AnyParticleInView(PCamera camera)
     {
         var systems = Platform.ParticleSystem.AllEnabled;
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
-            if (ps.ParticleCount == 0 || !ps || !camera.DrawsLayer(ps.SceneObject.Layer))
+            if (!HasParticlesFor(camera, ps))
             {
                 continue;
             }
@@ -566,7 +569,7 @@ internal sealed unsafe class SceneRenderer
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
-            if (ps.ParticleCount == 0 || !ps || !camera.DrawsLayer(ps.SceneObject.Layer))
+            if (!HasParticlesFor(camera, ps))
             {
                 continue;
             }

@@ -144,13 +144,20 @@ public class CameraHelperTests : ZephanTestBase
         Assert.Equal(0f, MathX.DeltaAngle(go.Transform.EulerAngles.Y, 90f), 1e-2f);
     }
 
-    [Fact]
-    public void ASignFacesTheWayTheCameraLooks()
+    /// <summary>The main camera looking down at the origin from behind and above, as the game's does.</summary>
+    private static SceneObject TiltedMainCamera()
     {
         var cam = new SceneObject("MainCamera") { Tag = Camera.MAIN_CAMERA_TAG };
         cam.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 16, -12);
         cam.Transform.LookAt(Vector3.Zero);
+        return cam;
+    }
+
+    [Fact]
+    public void ASignFacesTheWayTheCameraLooks()
+    {
+        var cam = TiltedMainCamera();
         var sign = new SceneObject("Sign");
         sign.Transform.Position = new Vector3(30, 0, 15);
         sign.AddComponent<LookAtCamera>();
@@ -164,10 +171,7 @@ public class CameraHelperTests : ZephanTestBase
     [Fact]
     public void ASignKeepsFacingTheCameraAfterEitherTurns()
     {
-        var cam = new SceneObject("MainCamera") { Tag = Camera.MAIN_CAMERA_TAG };
-        cam.AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0, 16, -12);
-        cam.Transform.LookAt(Vector3.Zero);
+        var cam = TiltedMainCamera();
         var holder = new SceneObject("Holder");
         var sign = new SceneObject("Sign");
         sign.Transform.SetParent(holder.Transform, false);
