@@ -342,7 +342,14 @@ public sealed class SceneObject : EngineObject
                 continue;
             }
             received = true;
-            Engine.SafeInvoke(c, method, TypeInfoCache.ParameterCount(method) == 0 ? null : new[] { argument });
+            if (TypeInfoCache.ParameterCount(method) == 0)
+            {
+                Engine.SafeInvoke(c, method, null);
+                continue;
+            }
+            var args = MessageArguments.Rent(argument);
+            Engine.SafeInvoke(c, method, args);
+            MessageArguments.Return(args);
         }
         return received;
     }

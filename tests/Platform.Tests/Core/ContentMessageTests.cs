@@ -66,6 +66,58 @@ public class ContentMessageTests : EngineTestBase
         Assert.True(o.ActiveSelf);
     }
 
+    [Fact]
+    public void A_message_sent_from_a_receiver_leaves_the_first_message_its_argument_and_repeats_allocate_nothing()
+    {
+        var zone = new SceneObject("Zone");
+        var relay = zone.AddComponent<Forwarder>();
+        var after = zone.AddComponent<Recorder>();
+        var elsewhere = new SceneObject("Elsewhere").AddComponent<Recorder>();
+        var first = new SceneObject("First");
+        var second = new SceneObject("Second");
+        relay._to = elsewhere.SceneObject;
+        relay._with = second;
+
+        zone.SendContentMessage("Touched", first);
+
+        // The forwarder's own send ran in between; the component after it still gets the first argument.
+        Assert.Equal(new[] { first }, after._got);
+        Assert.Equal(new[] { second }, elsewhere._got);
+
+        relay._to = null;
+        for (int i = 0; i < 20; i++)
+        {
+            zone.SendContentMessage("Touched", first);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            zone.SendContentMessage("Touched", first);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    public class Forwarder : Component
+    {
+        public SceneObject? _to;
+        public SceneObject? _with;
+
+        public void Touched(SceneObject other) => _to?.SendContentMessage("Touched", _with);
+    }
+
+    public class Recorder : Component
+    {
+        public readonly List<SceneObject> _got = new();
+
+        public void Touched(SceneObject other)
+        {
+            if (_got.Count < 2)
+            {
+                _got.Add(other);
+            }
+        }
+    }
+
     public class Listener : Component
     {
         public readonly List<string> _calls = new();
