@@ -26,13 +26,10 @@ internal sealed unsafe partial class X11Pointer : IDisposable
     private const int PRIMARY_BUTTON = 1;
     private const int MAX_BUTTONS = 256;
     private const nuint XA_CARDINAL = 6;
-    private const int QUEUED_ALREADY = 0;
-    private const short POLL_IN = 1;
     // Window nesting followed down from the root to the deepest window under the pointer (a frame, then ours).
     private const int MAX_WINDOW_DEPTH = 16;
 
     private IntPtr _display;
-    private readonly int _socket;
     private readonly int _opcode;
     private readonly bool _canInject;
     private readonly nuint _root;
@@ -49,7 +46,6 @@ internal sealed unsafe partial class X11Pointer : IDisposable
     private X11Pointer(IntPtr display, int opcode, bool canInject)
     {
         _display = display;
-        _socket = XConnectionNumber(display);
         _opcode = opcode;
         _canInject = canInject;
         _root = XDefaultRootWindow(display);
@@ -121,10 +117,6 @@ internal sealed unsafe partial class X11Pointer : IDisposable
         {
             return;
         }
-        if (!MayHaveEvents())
-        {
-            return;
-        }
         int first = edges.Count;
         bool pressed = false;
         var ev = stackalloc byte[256];
@@ -182,19 +174,6 @@ internal sealed unsafe partial class X11Pointer : IDisposable
                 edges[i] = new PointerEdge(true, inWindow, position);
             }
         }
-    }
-
-    /// <summary>False only when the library holds no event and the connection has nothing to read: most frames, and
-    /// one poll of the socket costs far less than the library's flush-and-read. Events the library read already
-    /// (while answering a query) are counted first; a socket error is left to the library to report.</summary>
-    private bool MayHaveEvents()
-    {
-        if (XEventsQueued(_display, QUEUED_ALREADY) > 0)
-        {
-            return true;
-        }
-        var fd = new PollFd { fd = _socket, events = POLL_IN };
-        return poll(&fd, 1, 0) != 0;
     }
 
     /// <summary>Moves the real pointer to a screen point and clicks the primary button, press and release back to
@@ -350,14 +329,6 @@ internal sealed unsafe partial class X11Pointer : IDisposable
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct PollFd
-    {
-        public int fd;
-        public short events;
-        public short revents;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask
     {
         public int deviceid;
@@ -427,15 +398,6 @@ internal sealed unsafe partial class X11Pointer : IDisposable
 
     [LibraryImport(LIB_X11)]
     private static partial int XNextEvent(IntPtr display, byte* ev);
-
-    [LibraryImport(LIB_X11)]
-    private static partial int XEventsQueued(IntPtr display, int mode);
-
-    [LibraryImport(LIB_X11)]
-    private static partial int XConnectionNumber(IntPtr display);
-
-    [LibraryImport("libc")]
-    private static partial int poll(PollFd* fds, nuint count, int timeout);
 
     [LibraryImport(LIB_X11)]
     private static partial int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
