@@ -55,7 +55,7 @@ internal static unsafe class Program
         material.Shader = shader.Single;
 
         var clock = Stopwatch.StartNew();
-        double total = 0, worst = 0, sceneTotal = 0, presentTotal = 0;
+        double total = 0, worst = 0, sceneTotal = 0, presentTotal = 0, uiTotal = 0;
         int measured = 0;
         for (int frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
         {
@@ -72,7 +72,9 @@ internal static unsafe class Program
             }
             Raylib.EndMode3D();
             double sceneMs = Stopwatch.GetElapsedTime(sceneStart).TotalMilliseconds;
+            long uiStart = Stopwatch.GetTimestamp();
             DrawUI(scene);
+            double uiMs = Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds;
             if (frame == frames && args.Length > 2)
             {
                 // Raylib writes it into the working folder.
@@ -87,6 +89,7 @@ internal static unsafe class Program
                 measured++;
                 sceneTotal += sceneMs;
                 presentTotal += presentMs;
+                uiTotal += uiMs;
                 total += work * 1000.0;
                 worst = Math.Max(worst, work * 1000.0);
             }
@@ -107,9 +110,9 @@ internal static unsafe class Program
         shader.Unload();
         Raylib.CloseWindow();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "bare: frames {0}, {1} meshes, {2} vertices, {3} UI quads, steady: average {4:F2} ms, worst {5:F2} ms, 3d pass {6:F3} ms, present {7:F3} ms",
+            "bare: frames {0}, {1} meshes, {2} vertices, {3} UI quads, steady: average {4:F2} ms, worst {5:F2} ms, 3d pass {6:F3} ms, present {7:F3} ms, ui {8:F3} ms",
             frames, scene.Meshes.Count, scene.Vertices, scene.Quads.Count, measured > 0 ? total / measured : 0, worst,
-            measured > 0 ? sceneTotal / measured : 0, measured > 0 ? presentTotal / measured : 0));
+            measured > 0 ? sceneTotal / measured : 0, measured > 0 ? presentTotal / measured : 0, measured > 0 ? uiTotal / measured : 0));
         return 0;
     }
 

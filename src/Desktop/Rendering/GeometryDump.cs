@@ -180,6 +180,16 @@ internal sealed unsafe class GeometryDump
             w.Write(new ReadOnlySpan<byte>(image.Data, image.Data == null ? 0 : size));
             Raylib.UnloadImage(image);
         }
+        // Each change of texture between quads starts another of Raylib's draws.
+        int runs = 0;
+        for (int i = 0; i < _quads.Count; i++)
+        {
+            if (i == 0 || _quads[i].Texture != _quads[i - 1].Texture)
+            {
+                runs++;
+            }
+        }
+        Log.Info($"Geometry dump: {_quads.Count} UI quads from {_textures.Count} textures in {runs} runs.");
         w.Write(_quads.Count);
         foreach (var q in _quads)
         {

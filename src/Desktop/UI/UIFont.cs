@@ -6,7 +6,9 @@ namespace Desktop;
 
 /// <summary>One TTF face rasterised at a ladder of pixel sizes, each loaded the first time a text needs it, so
 /// every text is drawn from an atlas at or just above its real pixel size and stays crisp. Widths come from one
-/// reference size, so measuring (layout and hit tests) and drawing agree at every size.</summary>
+/// reference size, so measuring (layout and hit tests) and drawing agree at every size. Each size's glyphs are
+/// copied onto the UI atlas the first time it is drawn, while the atlas has room, so texts, images and panels share
+/// one texture.</summary>
 internal sealed unsafe class UIFont
 {
     private static readonly int[] SIZES = { 12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128 };
@@ -18,6 +20,14 @@ internal sealed unsafe class UIFont
     private static readonly int LOOKUP_SIZE = CODEPOINTS.Max() + 1;
 
     private readonly string _path;
+    private readonly UIAtlas? _atlas;
+    private const short UNPLACED = -1;
+    private const short OWN_TEXTURE = -2;
+
+    // Per size and glyph: its page on the atlas (or one of the two marks above) and its texels there.
+    private readonly short[]?[] _atlasPage = new short[SIZES.Length][];
+    private readonly Rectangle[]?[] _atlasRecs = new Rectangle[SIZES.Length][];
+    private byte[] _texels = Array.Empty<byte>();
     private readonly Font[] _fonts = new Font[SIZES.Length];
     private readonly float[] _baselines = new float[SIZES.Length];
     private readonly bool[] _loaded = new bool[SIZES.Length];
@@ -29,9 +39,10 @@ internal sealed unsafe class UIFont
     private bool _fallback;
     private Font _default;
 
-    public UIFont(string path)
+    public UIFont(string path, UIAtlas? atlas = null)
     {
         _path = path;
+        _atlas = atlas;
     }
 
     /// <summary>Loads the reference size; a missing or broken file falls back to Raylib's built-in font.</summary>
@@ -82,6 +93,8 @@ internal sealed unsafe class UIFont
             {
                 Raylib.UnloadFont(_fonts[i]);
                 _loaded[i] = false;
+                _atlasPage[i] = null;
+                _atlasRecs[i] = null;
             }
         }
     }
@@ -120,8 +133,7 @@ internal sealed unsafe class UIFont
         float baseline = lineTop + (lineHeight - (_ascentEm + _descentEm) * lineSize) / 2f + _ascentEm * lineSize;
         float boxTop = baseline - _baselines[bucket] * k;
         float slant = italic ? ITALIC_SLANT : 0f;
-        float texW = f.Texture.Width;
-        float texH = f.Texture.Height;
+        bool atlas = !_fallback && _atlas != null;
         float pen = x;
 
         foreach (char c in text)
@@ -131,6 +143,13 @@ internal sealed unsafe class UIFont
             Rectangle rec = f.Recs[g];
             if (c != ' ' && rec.Width > 0f)
             {
+                Raylib_cs.Texture2D texture = f.Texture;
+                if (atlas)
+                {
+                    Source(bucket, g, ref texture, ref rec);
+                }
+                float texW = texture.Width;
+                float texH = texture.Height;
                 // Whole framebuffer pixels keep the atlas texels unblurred at the atlas's own size.
                 float x0 = Snap(pen + (info.OffsetX - pad) * k, pixelScale);
                 float y0 = Snap(boxTop + (info.OffsetY - pad) * k, pixelScale);
@@ -143,7 +162,7 @@ internal sealed unsafe class UIFont
                 float topShift = slant * (baseline - y0);
                 float bottomShift = slant * (baseline - y1);
 
-                UIQuad.Draw(f.Texture, color, y0, y1, x0 + topShift, x0 + bottomShift, x1 + bottomShift, x1 + topShift, u0, u1, v0, v1);
+                UIQuad.Draw(texture, color, y0, y1, x0 + topShift, x0 + bottomShift, x1 + bottomShift, x1 + topShift, u0, u1, v0, v1);
             }
             pen += (_advanceEm[g] + _spacingEm) * size;
         }
@@ -199,6 +218,81 @@ internal sealed unsafe class UIFont
         _baselines[bucket] = Baseline(f);
         _loaded[bucket] = true;
         return true;
+    }
+
+    /// <summary>The texture and texel rect a glyph is drawn from: its place on the atlas, given it the first time it
+    /// is drawn, or while the atlas has no room (or the glyph is in a form not expected) the size's own texture.</summary>
+    private void Source(int bucket, int g, ref Raylib_cs.Texture2D texture, ref Rectangle rec)
+    {
+        short[]? pages = _atlasPage[bucket];
+        if (pages == null)
+        {
+            pages = new short[_fonts[bucket].GlyphCount];
+            Array.Fill(pages, UNPLACED);
+            _atlasPage[bucket] = pages;
+            _atlasRecs[bucket] = new Rectangle[pages.Length];
+        }
+        short page = pages[g];
+        if (page == UNPLACED)
+        {
+            page = Place(bucket, g);
+            pages[g] = page;
+        }
+        if (page >= 0)
+        {
+            texture = _atlas!.Texture(page);
+            rec = _atlasRecs[bucket]![g];
+        }
+    }
+
+    private short Place(int bucket, int g)
+    {
+        Font f = _fonts[bucket];
+        Rectangle rec = f.Recs[g];
+        int pad = f.GlyphPadding;
+        Image image = f.Glyphs[g].Image;
+        if (image.Data == null || image.Width != (int)rec.Width || image.Height != (int)rec.Height || image.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            return OWN_TEXTURE;
+        }
+        Span<(int, int)> size = stackalloc (int, int)[] { (image.Width + 2 * pad, image.Height + 2 * pad) };
+        Span<AtlasRegion> into = stackalloc AtlasRegion[1];
+        if (!_atlas!.TryPlace(size, into))
+        {
+            return OWN_TEXTURE;
+        }
+        WriteGlyph(image, pad, into[0]);
+        _atlasRecs[bucket]![g] = new Rectangle(into[0].X + pad, into[0].Y + pad, rec.Width, rec.Height);
+        return (short)into[0].Page;
+    }
+
+    /// <summary>One glyph and its clear padding, as Raylib's own atlas holds it (white, the coverage in alpha).</summary>
+    private void WriteGlyph(Image image, int pad, AtlasRegion region)
+    {
+        int size = region.Width * region.Height * 4;
+        if (_texels.Length < size)
+        {
+            _texels = new byte[size];
+        }
+        var texels = _texels.AsSpan(0, size);
+        var clear = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(texels);
+        // White with no alpha, so filtering at a glyph's edge blends towards white, not black.
+        clear.Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
+        byte* src = (byte*)image.Data;
+        for (int y = 0; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
+            {
+                byte gray = src[(y * image.Width + x) * 2];
+                byte alpha = src[(y * image.Width + x) * 2 + 1];
+                int o = ((y + pad) * region.Width + x + pad) * 4;
+                texels[o] = gray;
+                texels[o + 1] = gray;
+                texels[o + 2] = gray;
+                texels[o + 3] = alpha;
+            }
+        }
+        _atlas!.Write(region, texels);
     }
 
     /// <summary>Distance from the glyph box top to the baseline: where a capital H stands.</summary>

@@ -9,6 +9,9 @@ namespace Desktop;
 /// hands the quad to <see cref="GeometryDump"/>, which keeps one frame's for the bare reference program.</summary>
 internal static class UIQuad
 {
+    /// <summary>The texture of the last quad drawn (0 after a plain one): a rectangle can go on with it.</summary>
+    public static uint LastTexture { get; private set; }
+
     /// <summary>A textured quad whose top edge is at <paramref name="top"/> and bottom edge at <paramref name="bottom"/>;
     /// the x of each corner is given apart so slanted (italic) glyphs fit.</summary>
     public static void Draw(RTexture texture, RColor color, float top, float bottom, float topLeft, float bottomLeft, float bottomRight, float topRight,
@@ -30,6 +33,7 @@ internal static class UIQuad
         Rlgl.Vertex2f(topRight, top);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        LastTexture = texture.Id;
     }
 
     /// <summary>A rectangle in plain colour.</summary>
@@ -38,5 +42,6 @@ internal static class UIQuad
         GeometryDump.Shared.AddQuad(default, color, new Vector4(left, top, 0f, 0f), new Vector4(left, bottom, 0f, 0f),
             new Vector4(right, bottom, 0f, 0f), new Vector4(right, top, 0f, 0f));
         Raylib.DrawRectangleRec(new Rectangle(left, top, right - left, bottom - top), color);
+        LastTexture = 0;
     }
 }

@@ -10,14 +10,20 @@ namespace Desktop;
 
 /// <summary>Draws the UI canvases over the 3D view from the platform's draw list: coloured and textured
 /// rectangles, text runs in the shipped font, clip rectangles as scissor boxes. The draw list is in screen pixels
-/// with y up; Raylib's 2D space is window pixels from the top left.</summary>
+/// with y up; Raylib's 2D space is window pixels from the top left. Fonts, small images and plain rectangles are
+/// drawn from the shared <see cref="UIAtlas"/>; a larger image keeps a texture of its own.</summary>
 internal sealed class UIRenderer
 {
     public const string REGULAR_FONT = "fonts/DejaVuSans.ttf";
     public const string BOLD_FONT = "fonts/DejaVuSans-Bold.ttf";
 
+    /// <summary>Images up to this many texels a side go onto the atlas.</summary>
+    public const int MAX_ATLAS_IMAGE = 256;
+
     private readonly UIDrawList _list = new();
     private readonly TextureCache _textures = new(clampEdges: true);
+    private readonly UIAtlas _atlas = new();
+    private readonly Dictionary<PTexture, (int Version, AtlasRegion? Region)> _atlasImages = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, PTexture?> _sprites = new(StringComparer.Ordinal);
     private readonly Func<string, float, bool, float> _measure;
     private UIFont? _regular;
@@ -37,9 +43,9 @@ internal sealed class UIRenderer
     /// <summary>Loads the fonts (after the window opens) and hands their measure to the text layout.</summary>
     public void Load()
     {
-        _regular = new UIFont(Path.Combine(ContentPaths.Root, REGULAR_FONT));
+        _regular = new UIFont(Path.Combine(ContentPaths.Root, REGULAR_FONT), _atlas);
         _regular.Load();
-        _bold = new UIFont(Path.Combine(ContentPaths.Root, BOLD_FONT));
+        _bold = new UIFont(Path.Combine(ContentPaths.Root, BOLD_FONT), _atlas);
         _bold.Load();
         TextLayout.Measure = _measure;
         Timer.Register();
@@ -60,6 +66,8 @@ internal sealed class UIRenderer
         _regular!.Unload();
         _bold!.Unload();
         _textures.Unload();
+        _atlas.Unload();
+        _atlasImages.Clear();
         _sprites.Clear();
         _loaded = false;
     }
@@ -83,7 +91,7 @@ internal sealed class UIRenderer
         }
         else if (graphic is Platform.UI.Image image && !string.IsNullOrEmpty(image.Sprite) && Sprite(image.Sprite) is { } sprite)
         {
-            _textures.Get(sprite);
+            ImageTexture(sprite, out _);
         }
     }
 
@@ -187,16 +195,74 @@ internal sealed class UIRenderer
         PTexture? sprite = string.IsNullOrEmpty(cmd.Texture) ? null : Sprite(cmd.Texture);
         if (sprite == null)
         {
-            UIQuad.Fill(color, x0, top, x1, bottom);
+            // The atlas's white patch, on the page last drawn from, keeps the draw going.
+            if (_atlas.White(UIQuad.LastTexture, out RTexture white, out float u, out float v))
+            {
+                UIQuad.Draw(white, color, top, bottom, x0, x0, x1, x1, u, u, v, v);
+            }
+            else
+            {
+                UIQuad.Fill(color, x0, top, x1, bottom);
+            }
             return;
         }
-        RTexture texture = _textures.Get(sprite);
+        RTexture texture = ImageTexture(sprite, out AtlasRegion? region);
         // Platform textures are stored bottom row first, so v runs up the picture as the UV rect does.
         float u0 = cmd.UV.X;
         float u1 = cmd.UV.X + cmd.UV.Width;
         float vBottom = cmd.UV.Y;
         float vTop = cmd.UV.Y + cmd.UV.Height;
+        // Past its edges an image on the atlas would show its neighbours; only its own texture clamps there.
+        bool inside = MathF.Min(u0, u1) >= 0f && MathF.Max(u0, u1) <= 1f && MathF.Min(vBottom, vTop) >= 0f && MathF.Max(vBottom, vTop) <= 1f;
+        if (region != null && !inside)
+        {
+            texture = _textures.Get(sprite);
+        }
+        else if (region is { } at)
+        {
+            float size = UIAtlas.PAGE_SIZE;
+            u0 = (at.X + u0 * at.Width) / size;
+            u1 = (at.X + u1 * at.Width) / size;
+            vBottom = (at.Y + vBottom * at.Height) / size;
+            vTop = (at.Y + vTop * at.Height) / size;
+        }
         UIQuad.Draw(texture, color, top, bottom, x0, x0, x1, x1, u0, u1, vTop, vBottom);
+    }
+
+    /// <summary>The texture an image is drawn from: its place on the atlas (<paramref name="region"/>) when it is
+    /// small enough and the atlas has room, else a texture of its own.</summary>
+    private RTexture ImageTexture(PTexture sprite, out AtlasRegion? region)
+    {
+        if (!_atlasImages.TryGetValue(sprite, out var kept) || kept.Version != sprite.Version)
+        {
+            AtlasRegion? spot = null;
+            // An image changed in place keeps its place when its size is the same.
+            if (kept.Region is { } old && old.Width == sprite.Width && old.Height == sprite.Height)
+            {
+                spot = old;
+            }
+            else if (sprite.Width <= MAX_ATLAS_IMAGE && sprite.Height <= MAX_ATLAS_IMAGE && sprite.RawPixels.Length == sprite.Width * sprite.Height * 4)
+            {
+                Span<(int, int)> size = stackalloc (int, int)[] { (sprite.Width, sprite.Height) };
+                Span<AtlasRegion> into = stackalloc AtlasRegion[1];
+                if (_atlas.TryPlace(size, into))
+                {
+                    spot = into[0];
+                }
+            }
+            if (spot is { } place)
+            {
+                _atlas.Write(place, sprite.RawPixels);
+            }
+            kept = (sprite.Version, spot);
+            _atlasImages[sprite] = kept;
+        }
+        region = kept.Region;
+        if (region is { } r)
+        {
+            return _atlas.Texture(r.Page);
+        }
+        return _textures.Get(sprite);
     }
 
     private void DrawText(in UIDrawCommand cmd, float screenHeight, float pixelScale)
