@@ -6,7 +6,7 @@ namespace Desktop;
 
 /// <summary>One TTF face rasterised at a ladder of pixel sizes, each loaded the first time a text needs it, so
 /// every text is drawn from an atlas at or just above its real pixel size and stays crisp. Widths come from one
-/// reference size, so measuring (layout and hit tests) and drawing agree at every size. Each size's glyphs are
+/// reference size, so measuring (layout and hit tests) and drawing agree at every size. Each glyph of a size is
 /// copied onto the UI atlas the first time it is drawn, while the atlas has room, so texts, images and panels share
 /// one texture.</summary>
 internal sealed unsafe class UIFont
@@ -19,10 +19,11 @@ internal sealed unsafe class UIFont
     private static readonly int[] CODEPOINTS = BuildCodepoints();
     private static readonly int LOOKUP_SIZE = CODEPOINTS.Max() + 1;
 
-    private readonly string _path;
-    private readonly UIAtlas? _atlas;
     private const short UNPLACED = -1;
     private const short OWN_TEXTURE = -2;
+
+    private readonly string _path;
+    private readonly UIAtlas? _atlas;
 
     // Per size and glyph: its page on the atlas (or one of the two marks above) and its texels there.
     private readonly short[]?[] _atlasPage = new short[SIZES.Length][];
