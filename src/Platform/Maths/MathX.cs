@@ -254,8 +254,26 @@ public static class MathX
     public static Quaternion Inverse(Quaternion q) => Quaternion.Inverse(q);
 
     /// <summary>Translation-rotation-scale matrix in System.Numerics' row-vector layout (S*R*T).</summary>
-    public static Matrix4x4 TRS(Vector3 position, Quaternion rotation, Vector3 scale) =>
-        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+    /// <summary>Scale, then rotation, then translation (row vectors): the rotation's rows scaled and the position in
+    /// the last row, as the three matrices multiplied would give, without the two full products (it runs for every
+    /// moved transform).</summary>
+    public static Matrix4x4 TRS(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        Matrix4x4 m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X;
+        m.M12 *= scale.X;
+        m.M13 *= scale.X;
+        m.M21 *= scale.Y;
+        m.M22 *= scale.Y;
+        m.M23 *= scale.Y;
+        m.M31 *= scale.Z;
+        m.M32 *= scale.Z;
+        m.M33 *= scale.Z;
+        m.M41 = position.X;
+        m.M42 = position.Y;
+        m.M43 = position.Z;
+        return m;
+    }
 
     public static Vector3 MultiplyPoint(Matrix4x4 m, Vector3 p) => Vector3.Transform(p, m);
 

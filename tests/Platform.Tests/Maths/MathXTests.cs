@@ -75,4 +75,19 @@ public class MathXTests
         Near(Vector3.Transform(new Vector3(0, 0, 1), parent.Transform.LocalToWorldMatrix), parent.Transform.TransformPoint(new Vector3(0, 0, 1)));
         Engine.Reset();
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 1f, 1f, 1f)]
+    [InlineData(1f, -2f, 3f, 0f, 90f, 0f, 2f, 1f, 1f)]
+    [InlineData(-5.5f, 0.25f, 100f, 30f, -45f, 170f, 0.5f, 3f, -1f)]
+    [InlineData(1e4f, -1e-3f, 7f, 89f, 1f, -33f, 1e-3f, 250f, 1f)]
+    public void PlacementMatrixIsScaleThenRotationThenTranslation(float px, float py, float pz, float ex, float ey, float ez, float sx, float sy, float sz)
+    {
+        var position = new Vector3(px, py, pz);
+        var rotation = MathX.Euler(ex, ey, ez);
+        var scale = new Vector3(sx, sy, sz);
+        Matrix4x4 products = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        // The same floats, not merely near ones: placements compared for change must not differ by rounding.
+        Assert.Equal(products, MathX.TRS(position, rotation, scale));
+    }
 }
