@@ -307,8 +307,27 @@ internal sealed unsafe class SceneRenderer
         int cullStamp = _cache.BeginCamera(camera, _planes);
 
         var renderers = Renderer.AllEnabled;
-        for (int i = 0; i < renderers.Count; i++)
+        int count = renderers.Count;
+        for (int i = 0; i < count; i++)
         {
+            // Renderers lie all over the heap and the frame's drawing has pushed them out of the caches: asking
+            // for the ones a few steps ahead now lets their reads overlap this one's work.
+            // Each stage reads only what the one before brought in: the renderer, then its cache entry and object,
+            // then the object's transform.
+            if (i + PREFETCH_AHEAD < count)
+            {
+                Prefetch(renderers[i + PREFETCH_AHEAD]);
+            }
+            if (i + PREFETCH_AHEAD / 2 < count)
+            {
+                var soon = renderers[i + PREFETCH_AHEAD / 2];
+                Prefetch(soon.DrawerState);
+                Prefetch(soon.SceneObject);
+            }
+            if (i + PREFETCH_AHEAD / 4 < count)
+            {
+                Prefetch(renderers[i + PREFETCH_AHEAD / 4].SceneObject.Transform);
+            }
             if (renderers[i] is not MeshRenderer mr || !mr || !camera.DrawsLayer(mr.SceneObject.Layer) || _static.Contains(mr))
             {
                 continue;
@@ -360,6 +379,19 @@ internal sealed unsafe class SceneRenderer
                 b.Instances.RemoveRange(b.Count, b.Instances.Count - b.Count);
                 b.Changed = true;
             }
+        }
+    }
+
+    private const int PREFETCH_AHEAD = 8;
+
+    /// <summary>Asks for the first two cache lines of an object; a hint only (nothing is read).</summary>
+    private static unsafe void Prefetch(object? o)
+    {
+        if (o != null && System.Runtime.Intrinsics.X86.Sse.IsSupported)
+        {
+            byte* p = (byte*)System.Runtime.CompilerServices.Unsafe.As<object, IntPtr>(ref o);
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(p);
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 64);
         }
     }
 
