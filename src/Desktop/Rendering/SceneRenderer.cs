@@ -311,9 +311,8 @@ internal sealed unsafe class SceneRenderer
         for (int i = 0; i < count; i++)
         {
             // Renderers lie all over the heap and the frame's drawing has pushed them out of the caches: asking
-            // for the ones a few steps ahead now lets their reads overlap this one's work.
-            // Each stage reads only what the one before brought in: the renderer, then its cache entry and object,
-            // then the object's transform.
+            // for the ones a few steps ahead lets their reads overlap this one's work. Each stage reads only what
+            // the one before brought in: the renderer, then its cache entry and object, then the object's transform.
             if (i + PREFETCH_AHEAD < count)
             {
                 Prefetch(renderers[i + PREFETCH_AHEAD]);
