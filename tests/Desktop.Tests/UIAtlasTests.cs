@@ -51,19 +51,6 @@ public sealed class UIAtlasTests : IDisposable
         Assert.Equal((0, 0), (x, y));
     }
 
-    [Fact]
-    public void RewindingTakesBackAGroupPlacedInPart()
-    {
-        var sheet = new ShelfPacker(8, 8);
-        Assert.True(sheet.TryPlace(8, 2, out _, out _));
-        var mark = sheet.Mark();
-        Assert.True(sheet.TryPlace(8, 5, out _, out _));
-        Assert.False(sheet.TryPlace(8, 5, out _, out _));
-        sheet.Rewind(mark);
-        Assert.True(sheet.TryPlace(8, 6, out int x, out int y));
-        Assert.Equal((0, 2), (x, y));
-    }
-
     [VirtualDisplayFact]
     public void TheGameScreensUIIsDrawnFromOneTextureInOneRun()
     {

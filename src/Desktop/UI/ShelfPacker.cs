@@ -1,8 +1,7 @@
 namespace Desktop;
 
 /// <summary>Places rectangles on a fixed sheet in rows ("shelves"): each goes right of the last on the current row,
-/// or starts a new row under it. Nothing is ever freed. A group of rectangles can be placed all together or not
-/// at all (<see cref="Mark"/> and <see cref="Rewind"/>). No GPU in it.</summary>
+/// or starts a new row under it. Nothing is ever freed. No GPU in it.</summary>
 internal sealed class ShelfPacker
 {
     private int _x;
@@ -49,10 +48,4 @@ internal sealed class ShelfPacker
         _rowHeight = Math.Max(rowHeight, height);
         return true;
     }
-
-    /// <summary>The sheet's state now, for <see cref="Rewind"/>.</summary>
-    public (int X, int Y, int RowHeight) Mark() => (_x, _y, _rowHeight);
-
-    /// <summary>Takes back everything placed since <paramref name="mark"/>.</summary>
-    public void Rewind((int X, int Y, int RowHeight) mark) => (_x, _y, _rowHeight) = mark;
 }

@@ -5,7 +5,7 @@ using RTexture = Raylib_cs.Texture2D;
 
 namespace Desktop;
 
-/// <summary>The UI's font sizes, small images and a white patch for plain rectangles on a few shared textures, so
+/// <summary>The UI's glyphs, small images and a white patch for plain rectangles on a few shared textures, so
 /// a whole screen of UI is drawn from one texture in one draw rather than one per change of texture (each costs
 /// the software rasteriser a few microseconds). Each picture keeps a border of its own edge texels, so filtering
 /// at its edge reads what clamping to its own texture would.</summary>
@@ -27,37 +27,25 @@ internal sealed unsafe class UIAtlas
     private byte[] _scratch = Array.Empty<byte>();
     private bool _broken;
 
-    public int PageCount => _pages.Count;
-
     public RTexture Texture(int page) => _pages[page].Texture;
 
-    /// <summary>Places every size of <paramref name="sizes"/> on one page, or none (false): a group drawn together
-    /// (one font size's glyphs) stays on one texture.</summary>
-    public bool TryPlace(ReadOnlySpan<(int Width, int Height)> sizes, Span<AtlasRegion> into)
+    /// <summary>A place for a <paramref name="width"/> by <paramref name="height"/> picture on the first page with
+    /// room, on a new page when none has; false when no page can take it.</summary>
+    public bool TryPlace(int width, int height, out AtlasRegion region)
     {
-        if (_broken)
+        region = default;
+        if (_broken || width + 2 * BORDER > PAGE_SIZE || height + 2 * BORDER > PAGE_SIZE - (WHITE_SIZE + 2 * BORDER))
         {
             return false;
         }
         for (int p = 0; p < _pages.Count; p++)
         {
-            if (TryPlace(_pages[p].Packer, p, sizes, into))
+            if (TryPlace(_pages[p].Packer, p, width, height, out region))
             {
                 return true;
             }
         }
-        if (_pages.Count >= MAX_PAGES)
-        {
-            return false;
-        }
-        // A group too big for an empty page gets no page made for it.
-        var trial = new ShelfPacker(PAGE_SIZE, PAGE_SIZE);
-        trial.TryPlace(WHITE_SIZE + 2 * BORDER, WHITE_SIZE + 2 * BORDER, out _, out _);
-        if (!TryPlace(trial, 0, sizes, into) || AddPage() is not { } page)
-        {
-            return false;
-        }
-        return TryPlace(page.Packer, _pages.Count - 1, sizes, into);
+        return _pages.Count < MAX_PAGES && AddPage() is { } page && TryPlace(page.Packer, _pages.Count - 1, width, height, out region);
     }
 
     /// <summary>Writes a picture's texels (RGBA, rows in texture order, <paramref name="region"/>'s size) and the
@@ -124,19 +112,14 @@ internal sealed unsafe class UIAtlas
         _broken = false;
     }
 
-    private static bool TryPlace(ShelfPacker packer, int page, ReadOnlySpan<(int Width, int Height)> sizes, Span<AtlasRegion> into)
+    private static bool TryPlace(ShelfPacker packer, int page, int width, int height, out AtlasRegion region)
     {
-        var mark = packer.Mark();
-        for (int i = 0; i < sizes.Length; i++)
+        region = default;
+        if (!packer.TryPlace(width + 2 * BORDER, height + 2 * BORDER, out int x, out int y))
         {
-            var (w, h) = sizes[i];
-            if (!packer.TryPlace(w + 2 * BORDER, h + 2 * BORDER, out int x, out int y))
-            {
-                packer.Rewind(mark);
-                return false;
-            }
-            into[i] = new AtlasRegion(page, x + BORDER, y + BORDER, w, h);
+            return false;
         }
+        region = new AtlasRegion(page, x + BORDER, y + BORDER, width, height);
         return true;
     }
 
@@ -166,10 +149,7 @@ internal sealed unsafe class UIAtlas
         var page = new Page { Texture = new RTexture { Id = id, Width = PAGE_SIZE, Height = PAGE_SIZE, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
         Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(page.Texture, TextureWrap.Clamp);
-        Span<(int, int)> white = stackalloc (int, int)[] { (WHITE_SIZE, WHITE_SIZE) };
-        Span<AtlasRegion> spot = stackalloc AtlasRegion[1];
-        TryPlace(page.Packer, _pages.Count, white, spot);
-        page.White = spot[0];
+        TryPlace(page.Packer, _pages.Count, WHITE_SIZE, WHITE_SIZE, out page.White);
         _pages.Add(page);
         Span<byte> texels = stackalloc byte[WHITE_SIZE * WHITE_SIZE * 4];
         texels.Fill(255);

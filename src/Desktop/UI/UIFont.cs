@@ -256,15 +256,13 @@ internal sealed unsafe class UIFont
         {
             return OWN_TEXTURE;
         }
-        Span<(int, int)> size = stackalloc (int, int)[] { (image.Width + 2 * pad, image.Height + 2 * pad) };
-        Span<AtlasRegion> into = stackalloc AtlasRegion[1];
-        if (!_atlas!.TryPlace(size, into))
+        if (!_atlas!.TryPlace(image.Width + 2 * pad, image.Height + 2 * pad, out AtlasRegion region))
         {
             return OWN_TEXTURE;
         }
-        WriteGlyph(image, pad, into[0]);
-        _atlasRecs[bucket]![g] = new Rectangle(into[0].X + pad, into[0].Y + pad, rec.Width, rec.Height);
-        return (short)into[0].Page;
+        WriteGlyph(image, pad, region);
+        _atlasRecs[bucket]![g] = new Rectangle(region.X + pad, region.Y + pad, rec.Width, rec.Height);
+        return (short)region.Page;
     }
 
     /// <summary>One glyph and its clear padding, as Raylib's own atlas holds it (white, the coverage in alpha).</summary>

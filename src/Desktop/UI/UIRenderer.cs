@@ -241,14 +241,10 @@ internal sealed class UIRenderer
             {
                 spot = old;
             }
-            else if (sprite.Width <= MAX_ATLAS_IMAGE && sprite.Height <= MAX_ATLAS_IMAGE && sprite.RawPixels.Length == sprite.Width * sprite.Height * 4)
+            else if (sprite.Width <= MAX_ATLAS_IMAGE && sprite.Height <= MAX_ATLAS_IMAGE && sprite.RawPixels.Length == sprite.Width * sprite.Height * 4 &&
+                _atlas.TryPlace(sprite.Width, sprite.Height, out AtlasRegion free))
             {
-                Span<(int, int)> size = stackalloc (int, int)[] { (sprite.Width, sprite.Height) };
-                Span<AtlasRegion> into = stackalloc AtlasRegion[1];
-                if (_atlas.TryPlace(size, into))
-                {
-                    spot = into[0];
-                }
+                spot = free;
             }
             if (spot is { } place)
             {

@@ -253,10 +253,9 @@ public static class MathX
 
     public static Quaternion Inverse(Quaternion q) => Quaternion.Inverse(q);
 
-    /// <summary>Translation-rotation-scale matrix in System.Numerics' row-vector layout (S*R*T).</summary>
-    /// <summary>Scale, then rotation, then translation (row vectors): the rotation's rows scaled and the position in
-    /// the last row, as the three matrices multiplied would give, without the two full products (it runs for every
-    /// moved transform).</summary>
+    /// <summary>Translation-rotation-scale matrix in System.Numerics' row-vector layout (S*R*T): the rotation's rows
+    /// scaled and the position in the last row, as the three matrices multiplied would give, without the two full
+    /// products (it runs for every moved transform).</summary>
     public static Matrix4x4 TRS(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         Matrix4x4 m = Matrix4x4.CreateFromQuaternion(rotation);
