@@ -208,7 +208,7 @@ internal sealed unsafe class SceneRenderer
         int h = Math.Max(1, (int)MathF.Round(Math.Clamp(r.Height, 0f, 1f) * renderHeight));
 
         Rlgl.DrawRenderBatchActive();
-        Clear(camera, x, y, w, h);
+        Clear(camera, x, y, w, h, x == 0 && y == 0 && w == renderWidth && h == renderHeight);
 
         Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective });
         Rlgl.Viewport(x + (int)ShakeOffset.X, y + (int)ShakeOffset.Y, w, h);
@@ -241,14 +241,19 @@ internal sealed unsafe class SceneRenderer
         Raylib.EndMode3D();
     }
 
-    private static void Clear(PCamera camera, int x, int y, int w, int h)
+    /// <summary>Clears the camera's rectangle. One over the whole target is cleared unclipped: a clipped clear
+    /// is drawn as a rectangle over its pixels, where a whole one only marks the buffers cleared.</summary>
+    private static void Clear(PCamera camera, int x, int y, int w, int h, bool whole)
     {
         if (camera.ClearFlags == ECameraClearFlags.Nothing)
         {
             return;
         }
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
+        if (!whole)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
         if (camera.ClearFlags == ECameraClearFlags.Depth)
         {
             Rlgl.ColorMask(false, false, false, false);
@@ -261,7 +266,10 @@ internal sealed unsafe class SceneRenderer
             Rlgl.ClearColor(c.R, c.G, c.B, 255);
             Rlgl.ClearScreenBuffers();
         }
-        Rlgl.DisableScissorTest();
+        if (!whole)
+        {
+            Rlgl.DisableScissorTest();
+        }
     }
 
     private void SetLight()
